@@ -1,0 +1,76 @@
+using Orrery.Platform;
+
+namespace Orrery.Hosting;
+
+/// <summary>
+/// A host with no window and no sound that steps a fixed frame time (1/60 s by default), as fast as
+/// the machine runs. Tests and benchmarks drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    double realtime;
+
+    public HeadlessHost(GameHostOptions? options = null, float frameTime = 1f / 60f) : base(options)
+    {
+        if (frameTime <= 0f) throw new ArgumentOutOfRangeException(nameof(frameTime), "The frame time must be above zero.");
+        FrameTime = frameTime;
+    }
+
+    /// <summary>The unscaled seconds each stepped frame lasts.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        realtime += FrameTime;
+        Step(FrameTime, realtime);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        RunFrames(Math.Max(frames, 0));
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, checked before each frame; returns the frames run.
+    /// Throws when it still fails after <paramref name="maxFrames"/>, so a test can't hang.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 10_000, string? what = null)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            if (i < maxFrames) Step();
+        }
+        throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>A host for tests: a fresh temporary data folder, a seed, callback exceptions rethrown, the log captured.</summary>
+    public static HeadlessHost ForTests(out CaptureLogSink log, int seed = 1234, GameHostOptions? options = null, float frameTime = 1f / 60f)
+    {
+        var dataPath = Path.Combine(Path.GetTempPath(), "orrery-tests", Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost((options ?? new GameHostOptions()) with { DataPath = dataPath, Seed = seed, RethrowCallbackExceptions = true, DeviceId = options?.DeviceId ?? "test-device" }, frameTime);
+        log = new CaptureLogSink();
+        host.Log.AddSink(log);
+        return host;
+    }
+
+    public override void Dispose()
+    {
+        var path = Application.PersistentDataPath;
+        bool temporary = path.StartsWith(Path.Combine(Path.GetTempPath(), "orrery-tests"), StringComparison.Ordinal);
+        base.Dispose();
+        if (temporary)
+        {
+            try { Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Orrery.Platform;
+
+/// <summary>Writes a file so that readers only ever see the previous or the new content, never half of one.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string contents) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(contents));
+
+    public static void WriteAllBytes(string path, byte[] contents)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}
