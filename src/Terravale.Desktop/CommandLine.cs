@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Terravale.Desktop;
+
+/// <summary>The parsed command line. Parsing never throws: a bad flag comes back as an error to print with the usage.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Terravale [options]
+
+          --headless          run without a window (needs --frames)
+          --frames N          run N frames, then quit
+          --seed N            seed the shared random generator, for a repeatable run
+          --data-dir DIR      keep saves, preferences and the log in DIR
+                              (default: the user's data folder, ~/.local/share/Terravale)
+          --help              show this text
+        """;
+
+    public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var line = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (arg)
+            {
+                case "--headless":
+                    line = line with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    line = line with { Help = true };
+                    break;
+                case "--frames":
+                {
+                    var value = Next();
+                    if (!TryPositive(value, out int frames)) return (null, $"--frames needs a whole number above zero, not '{value}'.");
+                    line = line with { Frames = frames };
+                    break;
+                }
+                case "--seed":
+                {
+                    var value = Next();
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return (null, $"--seed needs a whole number, not '{value}'.");
+                    line = line with { Seed = seed };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal)) return (null, "--data-dir needs a folder.");
+                    line = line with { DataDir = value };
+                    break;
+                }
+                default:
+                    return (null, $"Unknown option '{arg}'.");
+            }
+        }
+        if (line.Headless && line.Frames is null && !line.Help) return (null, "--headless needs --frames N, or it would run forever with nothing to show.");
+        return (line, null);
+    }
+
+    static bool TryPositive(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
+}
