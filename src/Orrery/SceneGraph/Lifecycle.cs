@@ -52,7 +52,12 @@ public sealed class Lifecycle
         {
             var list = go.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Behaviour b) RefreshBehaviour(b);
+            {
+                if (list[i] is not Behaviour b) continue;
+                // Routines end with their object's activation, even those of a disabled behaviour.
+                if (!now) host.Routines.StopAll(b);
+                RefreshBehaviour(b);
+            }
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)
@@ -96,8 +101,6 @@ public sealed class Lifecycle
         {
             b.runningFlag = false;
             needsCompaction = true;
-            // Routines end with their object's activation, not with the behaviour's flag.
-            if (!go.ActiveInHierarchy) host.Routines.StopAll(b);
             Call(b, static x => x.CallOnDisable(), "OnDisable");
         }
     }

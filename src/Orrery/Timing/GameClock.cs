@@ -22,14 +22,17 @@ public sealed class GameClock
     /// <summary>Scaled seconds since the host started, at the beginning of this frame (or of the current fixed step).</summary>
     public float Time => InFixedStep ? FixedTime : FrameTime;
 
-    public float FrameTime { get; private set; }
+    public float FrameTime => (float)frameTime;
 
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)unscaledTime;
 
     /// <summary>Seconds of real time since start: wall time in a window, the sum of stepped frames headless.</summary>
     public double RealtimeSinceStartup { get; private set; }
 
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)fixedTime;
+
+    // Sums are kept in double so that thousands of 1/60 s frames add up to the seconds a test expects.
+    double frameTime, unscaledTime, fixedTime;
 
     public float FixedDeltaTime
     {
@@ -68,8 +71,8 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         FrameDeltaTime = MathF.Min(unscaledDelta * timeScale, MaximumDeltaTime);
-        UnscaledTime += unscaledDelta;
-        FrameTime += FrameDeltaTime;
+        unscaledTime += unscaledDelta;
+        frameTime += FrameDeltaTime;
         RealtimeSinceStartup = realtime;
         FixedAccumulator += FrameDeltaTime;
     }
@@ -79,7 +82,7 @@ public sealed class GameClock
         // A small tolerance keeps 0.02 s steps from drifting a frame late through float round-off.
         if (FixedAccumulator + 1e-6f < fixedDeltaTime) return false;
         FixedAccumulator -= fixedDeltaTime;
-        FixedTime += fixedDeltaTime;
+        fixedTime += fixedDeltaTime;
         InFixedStep = true;
         return true;
     }

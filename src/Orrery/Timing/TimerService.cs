@@ -13,6 +13,9 @@ public sealed class TimerService
 {
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
+    // Frame times are floats: a call due at 1.1 s must not slip a frame because 110 steps of 0.01 s read 1.0999999.
+    const float DueTolerance = 1e-5f;
+
     readonly GameHost host;
     readonly List<TimerHandle> timers = new();
     readonly List<TimerHandle> added = new();
@@ -104,7 +107,7 @@ public sealed class TimerService
                 for (int i = 0; i < timers.Count; i++)
                 {
                     var t = timers[i];
-                    if (t.IsCancelled || t.Due > (t.Unscaled ? unscaled : scaled)) continue;
+                    if (t.IsCancelled || t.Due > (t.Unscaled ? unscaled : scaled) + DueTolerance) continue;
                     if (next is null || t.Due < next.Due || (t.Due == next.Due && t.Sequence < next.Sequence)) next = t;
                 }
                 if (next is null) break;
