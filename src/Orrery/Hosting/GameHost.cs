@@ -29,6 +29,7 @@ public class GameHost : IDisposable
     {
         Options = options ?? new GameHostOptions();
         Log = new Log();
+        foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         var dataPath = Options.DataPath ?? Application.DefaultDataPath(Options.ApplicationName);
         Directory.CreateDirectory(dataPath);

@@ -1,3 +1,4 @@
+using Orrery.Platform;
 using Orrery.Scenes;
 
 namespace Orrery.Hosting;
@@ -26,6 +27,9 @@ public sealed record GameHostOptions
 
     /// <summary>Echo the log on the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>Sinks attached before anything logs, so lines from start-up (a corrupt preferences file) are caught too.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     /// <summary>Overrides the device identifier, for tests.</summary>
     public string? DeviceId { get; init; }

@@ -9,6 +9,7 @@ namespace Orrery.Hosting;
 public sealed class HeadlessHost : GameHost
 {
     double realtime;
+    bool ownsDataFolder;
 
     public HeadlessHost(GameHostOptions? options = null, float frameTime = 1f / 60f) : base(options)
     {
@@ -56,18 +57,26 @@ public sealed class HeadlessHost : GameHost
     public static HeadlessHost ForTests(out CaptureLogSink log, int seed = 1234, GameHostOptions? options = null, float frameTime = 1f / 60f)
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "orrery-tests", Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost((options ?? new GameHostOptions()) with { DataPath = dataPath, Seed = seed, RethrowCallbackExceptions = true, DeviceId = options?.DeviceId ?? "test-device" }, frameTime);
-        log = new CaptureLogSink();
-        host.Log.AddSink(log);
+        var capture = new CaptureLogSink();
+        var baseOptions = options ?? new GameHostOptions();
+        var host = new HeadlessHost(baseOptions with
+        {
+            DataPath = dataPath,
+            Seed = seed,
+            RethrowCallbackExceptions = true,
+            DeviceId = baseOptions.DeviceId ?? "test-device",
+            LogSinks = [.. baseOptions.LogSinks, capture],
+        }, frameTime);
+        host.ownsDataFolder = true;
+        log = capture;
         return host;
     }
 
     public override void Dispose()
     {
         var path = Application.PersistentDataPath;
-        bool temporary = path.StartsWith(Path.Combine(Path.GetTempPath(), "orrery-tests"), StringComparison.Ordinal);
         base.Dispose();
-        if (temporary)
+        if (ownsDataFolder && Directory.Exists(path))
         {
             try { Directory.Delete(path, recursive: true); }
             catch (IOException) { }
