@@ -1,0 +1,80 @@
+using Terravale.Desktop;
+
+namespace Terravale.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Flags_and_values_are_read()
+    {
+        var (line, error) = CommandLine.Parse(["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "/tmp/x"]);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine { Headless = true, Frames = 120, Seed = -7, DataDir = "/tmp/x" }, line);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
+    [InlineData(new[] { "--frames" }, "--frames needs a whole number above zero, not ''.")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above zero, not '0'.")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number above zero, not 'ten'.")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number, not '1.5'.")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a folder.")]
+    [InlineData(new[] { "--headless" }, "--headless needs --frames N, or it would run forever with nothing to show.")]
+    public void Bad_input_is_an_error_not_an_exception(string[] args, string expected)
+    {
+        var (line, error) = CommandLine.Parse(args);
+        Assert.Null(line);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Help_wins_and_lists_every_flag()
+    {
+        var (line, _) = CommandLine.Parse(["--help"]);
+        Assert.True(line!.Help);
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--help" })
+            Assert.Contains(flag, CommandLine.Usage);
+    }
+}
+
+public class DesktopProcessTests
+{
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Terravale.Desktop.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("The game did not exit."); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void An_unknown_flag_prints_the_usage_and_exits_non_zero()
+    {
+        var (code, _, stderr) = Run("--frobnicate");
+        Assert.NotEqual(0, code);
+        Assert.Contains("Unknown option '--frobnicate'.", stderr);
+        Assert.Contains("Usage: Terravale", stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_steps_its_frames_in_the_given_data_folder_and_exits_cleanly()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "terravale-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, _) = Run("--headless", "--frames", "30", "--seed", "3", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Ran 30 frames", stdout);
+            Assert.True(File.Exists(Path.Combine(dir, "terravale.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
