@@ -90,6 +90,15 @@ public class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    public void Starting_a_tween_on_a_destroyed_transform_is_refused()
+    {
+        var t = Make("gone");
+        OrreryObject.DestroyImmediate(t.gameObject);
+        Assert.Throws<ArgumentException>(() => t.TweenMove(Vector3.One, 1f));
+        Assert.Equal(0, Engine.ActiveCount);
+    }
+
+    [Fact]
     public void Callbacks_can_kill_other_tweens_themselves_and_start_new_ones()
     {
         var a = Make("a");
