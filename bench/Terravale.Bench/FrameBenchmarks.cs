@@ -8,7 +8,8 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// One headless frame in steady state: 10,000 behaviours with a trivial <c>Update</c> and 500 looping
-/// tweens of every kind, and each half on its own so a cost or an allocation can be placed.
+/// tweens of every kind, each half on its own so a cost or an allocation can be placed, and a frame
+/// that starts and finishes tweens, which the pool should serve without allocating.
 /// Allocated bytes per operation are bytes per frame; the goal is zero once warm.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +23,10 @@ public class FrameBenchmarks
     HeadlessHost full = null!;
     HeadlessHost behavioursOnly = null!;
     HeadlessHost tweensOnly = null!;
+    HeadlessHost churn = null!;
+    Transform[] churnTargets = null!;
+    Action onChurnDone = null!;
+    int churnCompleted;
 
     /// <summary>Trivial per-frame work, so the frame cost is the engine's.</summary>
     sealed class Counter : Behaviour
@@ -36,6 +41,12 @@ public class FrameBenchmarks
         full = MakeHost(Behaviours, TweenCount);
         behavioursOnly = MakeHost(Behaviours, 0);
         tweensOnly = MakeHost(0, TweenCount);
+
+        churn = MakeHost(0, 0);
+        churnTargets = new Transform[50];
+        for (int i = 0; i < churnTargets.Length; i++) churnTargets[i] = new GameObject("c" + i).transform;
+        onChurnDone = () => churnCompleted++;
+        for (int i = 0; i < 10; i++) ChurnFrame();
     }
 
     HeadlessHost MakeHost(int behaviours, int tweens)
@@ -74,12 +85,23 @@ public class FrameBenchmarks
     [Benchmark(Description = "frame: 500 tweens")]
     public void TweensFrame() => tweensOnly.Step();
 
+    /// <summary>Flights as the game starts them: 50 short tweens begun between frames and finished in the next one.</summary>
+    [Benchmark(Description = "frame: 50 tweens started and finished")]
+    public void ChurnFrame()
+    {
+        for (int i = 0; i < churnTargets.Length; i++)
+            churnTargets[i].TweenMove(new Vector3(i, 0, 0), 0.01f).OnComplete(onChurnDone);
+        // Shorter than the frame: each one completes in this step and goes back to the pool.
+        churn.Step();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         full.Dispose();
         behavioursOnly.Dispose();
         tweensOnly.Dispose();
+        churn.Dispose();
         foreach (var p in dataPaths)
         {
             try { Directory.Delete(p, recursive: true); }

@@ -67,7 +67,10 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Ties the tween to <paramref name="owner"/>: once it is destroyed the tween stops without writing or completing.</summary>
+    /// <summary>
+    /// Ties the tween to <paramref name="owner"/>: once it is destroyed the tween stops without writing or
+    /// completing. Tweens on a scene object are tied to it already; null goes back to that.
+    /// </summary>
     public Tween SetLink(OrreryObject? owner)
     {
         if (Live is { } s) s.link = owner ?? s.transform ?? s.target as OrreryObject;
