@@ -16,6 +16,7 @@ public sealed class ProjectContext : IHostModule, IDisposable
     readonly Ticker ticker;
     GameHost host = null!;
     DiContainer container = null!;
+    GameObject? gameObject;
     bool building;
 
     public ProjectContext() => ticker = new Ticker(this);
@@ -35,6 +36,23 @@ public sealed class ProjectContext : IHostModule, IDisposable
     public DiContainer Container => container;
 
     public bool IsBuilt { get; private set; }
+
+    /// <summary>
+    /// A root object in the persistent scene for components that live for the whole run (a game manager, say).
+    /// It is held inactive until the context is built, so its components are injected before they wake.
+    /// </summary>
+    public GameObject GameObject
+    {
+        get
+        {
+            if (gameObject is null)
+            {
+                gameObject = new GameObject(nameof(ProjectContext), host.Scenes.Persistent);
+                if (!IsBuilt) gameObject.SetActive(false);
+            }
+            return gameObject;
+        }
+    }
 
     /// <summary>The contexts of the loaded scenes, in load order.</summary>
     public IReadOnlyList<SceneContext> SceneContexts => sceneContexts;
@@ -61,6 +79,7 @@ public sealed class ProjectContext : IHostModule, IDisposable
                 catch (Exception e) { container.Report(e, $"{installer.GetType().Name}.InstallBindings"); }
             }
             container.ResolveQueuedInjections();
+            if (gameObject is not null) container.InjectGameObject(gameObject, e => container.Report(e, "Injection"));
             container.Initialize();
             IsBuilt = true;
         }
@@ -69,6 +88,7 @@ public sealed class ProjectContext : IHostModule, IDisposable
             container.EndBuild();
             building = false;
         }
+        gameObject?.SetActive(true);
     }
 
     /// <summary>The container that serves objects of <paramref name="scene"/>.</summary>
