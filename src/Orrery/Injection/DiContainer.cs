@@ -82,6 +82,9 @@ public sealed class DiContainer : IDisposable
 
     public FromBinder<TContract> Bind<TContract>() => new(AddBinding(new[] { typeof(TContract) }, typeof(TContract)));
 
+    /// <summary>Short for <c>Bind&lt;T&gt;().FromInstance(instance)</c>.</summary>
+    public ConditionBinder BindInstance<TContract>(TContract instance) => Bind<TContract>().FromInstance(instance);
+
     /// <summary>Binds <typeparamref name="T"/> under its own type and every interface it implements, sharing one binding.</summary>
     public FromBinder<T> BindInterfacesAndSelfTo<T>()
     {

@@ -25,6 +25,13 @@ public sealed class SceneContext : Behaviour, IDisposable
 
     public DiContainer Container => container ?? throw new InvalidOperationException($"The scene context on '{Name}' is not built yet.");
 
+    protected override void Awake()
+    {
+        // Built contexts are awake only after their scene was injected; an unbuilt one means nobody hooked the host.
+        if (!IsBuilt)
+            Host.Log.Error($"The scene context on '{Name}' was never built, so its scene was not injected; call ProjectContext.Of(host) before loading scenes.");
+    }
+
     internal void Build(Scene scene, ProjectContext projectContext)
     {
         if (container is not null) throw new InvalidOperationException($"The scene context of {scene} is already built.");

@@ -365,3 +365,12 @@ public class ContainerTests : HostTest
         Assert.Contains("is a component", e.Message);
     }
 }
+
+public class TypeNamesTests
+{
+    [Theory]
+    [InlineData(typeof(SoundPlayerLike.Pool), "SoundPlayerLike.Pool")]
+    [InlineData(typeof(MemoryPool<SoundPlayerLike>), "MemoryPool<SoundPlayerLike>")]
+    [InlineData(typeof(Dictionary<string, List<int>>), "Dictionary<String, List<Int32>>")]
+    public void Names_read_as_written_in_code(Type type, string expected) => Assert.Equal(expected, TypeNames.Of(type));
+}

@@ -310,3 +310,16 @@ public class ContextTests : HostTest
         Assert.Throws<InvalidOperationException>(() => project.AddInstaller(new GameInstallerLike()));
     }
 }
+
+public class UnhookedContextTests : HostTest
+{
+    [Fact]
+    public void A_scene_context_in_a_host_without_project_context_says_so()
+    {
+        Host.Scenes.Registry.Add("level", _ => new GameObject("Context").AddComponent<SceneContext>());
+        var op = Host.Scenes.LoadScene("level");
+        Host.RunUntil(() => op.IsDone, 5);
+
+        Assert.Contains(Log.Entries, e => e.Level == Orrery.Platform.LogLevel.Error && e.Message.Contains("was never built"));
+    }
+}
