@@ -239,6 +239,8 @@ public sealed class DiContainer : IDisposable
             case BindingSource.New:
                 if (typeof(Component).IsAssignableFrom(type))
                     throw Unresolved(context, $"{TypeNames.Of(type)} is a component and can't be made with new; bind it FromNewComponentOnNewGameObject, FromComponentInNewPrefab or a search");
+                if (type.IsAbstract || type.IsInterface)
+                    throw Unresolved(context, $"{TypeNames.Of(type)} is {(type.IsInterface ? "an interface" : "abstract")} and can't be made with new; bind it To<a concrete type>(), FromInstance or FromMethod");
                 result = Construct(type);
                 created?.Invoke(result);
                 created = null;

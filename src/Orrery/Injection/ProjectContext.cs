@@ -13,6 +13,8 @@ public sealed class ProjectContext : IHostModule, IDisposable
 {
     readonly List<IInstaller> installers = new();
     readonly List<SceneContext> sceneContexts = new();
+    // Scenes still held inactive whose objects were all injected; what lands in them from now on is injected on arrival.
+    readonly HashSet<Scene> injectedHeldScenes = new();
     readonly Ticker ticker;
     GameHost host = null!;
     DiContainer container = null!;
@@ -100,6 +102,8 @@ public sealed class ProjectContext : IHostModule, IDisposable
         host = gameHost;
         container = new DiContainer(gameHost, "the project context") { ObjectScene = gameHost.Scenes.Persistent };
         gameHost.Scenes.SceneBuilt += OnSceneBuilt;
+        gameHost.Scenes.SceneLoaded += OnSceneLoaded;
+        gameHost.Scenes.SceneUnloaded += OnSceneUnloaded;
         gameHost.Instantiated += OnInstantiated;
         gameHost.AddSystem(FramePhase.AfterUpdate, ticker);
     }
@@ -111,19 +115,29 @@ public sealed class ProjectContext : IHostModule, IDisposable
         if (context is not null)
         {
             context.Build(scene, this);
-            return;
         }
-        container.BeginBuild();
-        try { container.InjectScene(scene, e => container.Report(e, "Injection")); }
-        finally { container.EndBuild(); }
+        else
+        {
+            container.BeginBuild();
+            try { container.InjectScene(scene, e => container.Report(e, "Injection")); }
+            finally { container.EndBuild(); }
+            MarkInjected(scene);
+        }
     }
+
+    internal void MarkInjected(Scene scene) => injectedHeldScenes.Add(scene);
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => injectedHeldScenes.Remove(scene);
+
+    void OnSceneUnloaded(Scene scene) => injectedHeldScenes.Remove(scene);
 
     void OnInstantiated(GameObject root)
     {
         // A container making its own prefab injects it; a scene being built is injected whole when it is done.
-        if (DiContainer.IsInstantiating || root.Scene.activationHeld || building) return;
+        var scene = root.Scene;
+        if (DiContainer.IsInstantiating || building || (scene.activationHeld && !injectedHeldScenes.Contains(scene))) return;
         Build();
-        var target = ContainerFor(root.Scene);
+        var target = ContainerFor(scene);
         if (target.IsDisposed) return;
         target.InjectGameObject(root, e => target.Report(e, "Injection"));
     }
@@ -143,6 +157,8 @@ public sealed class ProjectContext : IHostModule, IDisposable
     {
         if (container is null || container.IsDisposed) return;
         host.Scenes.SceneBuilt -= OnSceneBuilt;
+        host.Scenes.SceneLoaded -= OnSceneLoaded;
+        host.Scenes.SceneUnloaded -= OnSceneUnloaded;
         host.Instantiated -= OnInstantiated;
         host.RemoveSystem(FramePhase.AfterUpdate, ticker);
         for (int i = sceneContexts.Count - 1; i >= 0; i--) sceneContexts[i].Dispose();

@@ -57,6 +57,7 @@ public sealed class SceneContext : Behaviour, IDisposable
             }
             c.ResolveQueuedInjections();
             c.InjectScene(scene, e => c.Report(e, "Injection"));
+            projectContext.MarkInjected(scene);
             c.Initialize();
         }
         finally

@@ -357,12 +357,17 @@ public class ContainerTests : HostTest
         Assert.All(managers, m => Assert.Equal(1, m.ConstructCalls));
     }
 
+    interface ISaveStoreLike { }
+
     [Fact]
-    public void A_component_can_not_be_bound_from_new()
+    public void Components_and_interfaces_can_not_be_bound_from_new()
     {
         container.Bind<TileManagerLike>().AsSingle();
-        var e = Assert.Throws<InjectionException>(() => container.Resolve<TileManagerLike>());
-        Assert.Contains("is a component", e.Message);
+        container.Bind<ISaveStoreLike>().AsSingle();
+        var component = Assert.Throws<InjectionException>(() => container.Resolve<TileManagerLike>());
+        var contract = Assert.Throws<InjectionException>(() => container.Resolve<ISaveStoreLike>());
+        Assert.Contains("is a component", component.Message);
+        Assert.Contains("ContainerTests.ISaveStoreLike is an interface", contract.Message);
     }
 }
 

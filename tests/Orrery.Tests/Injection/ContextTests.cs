@@ -323,3 +323,40 @@ public class UnhookedContextTests : HostTest
         Assert.Contains(Log.Entries, e => e.Level == Orrery.Platform.LogLevel.Error && e.Message.Contains("was never built"));
     }
 }
+
+/// <summary>An initializable that makes a prefab instance while its scene is still being built.</summary>
+public class SpawnerLike : IInitializable
+{
+    public static readonly Prefab Template = new("Spawned", root => root.AddComponent<AwakeProbe>());
+    public AwakeProbe? Spawned;
+    public void Initialize() => Spawned = Template.Instantiate(Orrery.Hosting.GameHost.RequireCurrent()).GetComponent<AwakeProbe>();
+}
+
+public class SpawningInstaller : AssetInstaller
+{
+    public override void InstallBindings()
+    {
+        Container.Bind<StorageManagerLike>().FromInstance(new StorageManagerLike());
+        Container.Bind<SpawnerLike>().AsSingle();
+    }
+}
+
+public class LateArrivalTests : HostTest
+{
+    [Fact]
+    public void An_instance_made_by_an_initializable_during_the_scene_build_is_injected_too()
+    {
+        ProjectContext.Of(Host).Build();
+        Host.Scenes.Registry.Add("level", _ =>
+        {
+            var context = new GameObject("Context").AddComponent<SceneContext>();
+            context.AssetInstallers.Add(new SpawningInstaller());
+        });
+        var op = Host.Scenes.LoadScene("level");
+        Host.RunUntil(() => op.IsDone, 5);
+
+        var spawner = ((SceneContext)op.Scene!.Context!).Container.Resolve<SpawnerLike>();
+        Assert.Same(op.Scene, spawner.Spawned!.gameObject.Scene);
+        Assert.True(spawner.Spawned.HadStorageAtAwake);
+    }
+}
