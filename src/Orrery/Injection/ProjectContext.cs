@@ -41,7 +41,8 @@ public sealed class ProjectContext : IHostModule, IDisposable
 
     /// <summary>
     /// A root object in the persistent scene for components that live for the whole run (a game manager, say).
-    /// It is held inactive until the context is built, so its components are injected before they wake.
+    /// It is held inactive until the context is built, so components added before then are injected before they wake;
+    /// components added later are not injected on their own.
     /// </summary>
     public GameObject GameObject
     {
