@@ -61,12 +61,12 @@ public sealed class SaveSystemJson : ISaveSystem
     }
 
     /// <summary>A store whose digest stays on (the default) with the given cooldown.</summary>
-    public SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency = 1f, SaveSystemEnvironment? environment = null)
-        : this(fileName, saveCooldown, saveCooldownFrequency, true, null, environment) { }
+    public SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency = 1f)
+        : this(fileName, saveCooldown, saveCooldownFrequency, true, null, null) { }
 
     /// <summary>A store without cooldown that may switch the digest off.</summary>
-    public SaveSystemJson(string fileName, bool useHash, Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
-        : this(fileName, false, 1f, useHash, saveDataValid, environment) { }
+    public SaveSystemJson(string fileName, bool useHash, Action<bool>? saveDataValid = null)
+        : this(fileName, false, 1f, useHash, saveDataValid, null) { }
 
     /// <summary>True when opening created the data file and nothing has been written to it since.</summary>
     public bool IsEmptySave { get; private set; }
@@ -318,7 +318,8 @@ public sealed class SaveSystemJson : ISaveSystem
 
     void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
 
-    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, null, _environment);
+    // No cooldown and no digest of its own, opened afresh for every read and write.
+    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment);
 
     string NextVersion()
     {
