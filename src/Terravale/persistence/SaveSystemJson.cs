@@ -86,6 +86,8 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException(keyMustHaveValue);
         if (!SavedData.TryGetValue(key, out var text)) return defaultValue;
+        // The store's own members hold plain text, not JSON: "01/31/2024 18:05:09" would not parse.
+        if (typeof(T) == typeof(string) && IsReserved(key)) return (T)(object)text;
         T? value;
         try
         {
