@@ -396,6 +396,38 @@ public class SaveSystemJsonTests : SaveStoreFixture
     }
 
     [Fact]
+    public void A_failed_write_propagates_and_leaves_the_digest_and_the_cooldown_as_they_were()
+    {
+        var store = Open(saveCooldown: true);
+        store.SetValue("a", 1); // written at 10.0
+        var digestBefore = ReadText("SaveData_hash");
+        File.Delete(FilePath());
+        Directory.CreateDirectory(FilePath()); // nothing can replace a folder with a file
+        var calls = new List<bool>();
+
+        Now = 11.0;
+        Assert.ThrowsAny<IOException>(() => store.SetValue("a", 2, SaveMode.Normal, calls.Add));
+
+        Assert.Empty(calls);
+        Assert.Equal(digestBefore, ReadText("SaveData_hash"));
+        Assert.Equal(2, store.GetValue<int>("a"));
+        Directory.Delete(FilePath());
+        Now = 11.5; // the failed write started no cooldown: 10.0 + 1 has passed
+        store.SaveData(SaveMode.Normal, calls.Add);
+        Assert.Equal(new[] { true }, calls);
+    }
+
+    [Fact]
+    public void A_throwing_callback_still_leaves_a_matching_digest()
+    {
+        var store = Open();
+        Assert.Throws<InvalidOperationException>(() => store.SetValue("a", 1, SaveMode.Normal, _ => throw new InvalidOperationException("caller bug")));
+
+        Open();
+        Assert.Equal(new[] { "KESTROVA LITE: Save data valid: True" }, Captured.Messages);
+    }
+
+    [Fact]
     public void Temporary_files_left_by_a_killed_process_are_removed_on_opening()
     {
         var dead = Path.Combine(DataPath, ".SaveData.2147483646.0123.tmp");
