@@ -6,7 +6,8 @@ namespace Kestrova.Lite.AntiPattern;
 
 /// <summary>
 /// Base of a component of which one instance exists: reading <see cref="Instance"/> makes one when the
-/// scene has none, and a second one that wakes is destroyed by the chosen strategy.
+/// scene has none, and a second one that wakes is destroyed by the chosen strategy. Subclasses that
+/// override <c>Awake</c>, <c>OnDestroy</c> or <c>OnApplicationQuit</c> call the base.
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
 {
