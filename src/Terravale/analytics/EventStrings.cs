@@ -1,0 +1,14 @@
+namespace Kestrova.Analytics;
+
+/// <summary>Names of the event-with-attributes vocabulary of the analytics layer.</summary>
+public static class EventStrings
+{
+    public const string attrCustomUserId = "custom_user_id";
+
+    internal const string _eventGameStarted = "game_started";
+    internal const string _eventGameCompleted = "game_completed";
+    internal const string _eventGameFailed = "game_failed";
+    internal const string _attrLevelNumber = "level_number";
+    internal const string _attrScore = "score";
+    internal const string _attrEventValue = "event_value";
+}

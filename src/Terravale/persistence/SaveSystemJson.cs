@@ -1,0 +1,350 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Newtonsoft.Json;
+using Orrery.Hosting;
+using Orrery.Platform;
+
+namespace Kestrova.Lite.Utils;
+
+/// <summary>
+/// A key-value store kept as one compact JSON file of string values in the data folder. Every write
+/// stamps the file with a time and a counter, may be throttled by a cooldown on real time, and may be
+/// signed with an HMAC-MD5 digest kept in a companion file that is checked when the store opens.
+/// </summary>
+public sealed class SaveSystemJson : ISaveSystem
+{
+    public const string timeStampSaveKey = "_timestamp";
+    public const string versionSaveKey = "_v";
+
+    const string hashFileSuffix = "_hash";
+    const string hashValueKey = "hash";
+    const string timeStampFormat = "MM/dd/yyyy HH:mm:ss";
+    const string keyMustHaveValue = "Key must have a value";
+    const string cannotBeSet = " is reserved for SaveSystem and cannot be set by user";
+    const string cannotBeRemoved = " is reserved for SaveSystem and cannot be removed by user";
+
+    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    readonly string _fileName = "SaveData";
+    readonly bool _saveCooldown;
+    readonly float _saveCooldownFrequency = 1f;
+    readonly bool _useHash = true;
+    readonly string[] _reservedKeys = { timeStampSaveKey, versionSaveKey };
+    readonly JsonSerializer _serializer = new();
+    readonly JsonSerializerSettings _serializerSettings = new()
+    {
+        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.Auto,
+        SerializationBinder = SaveTypeBinder.Instance,
+    };
+    // Real time of the last completed write; double like the clock it is read from, so "exactly one
+    // period later" compares exactly.
+    double _lastSaveTime;
+
+    readonly SaveSystemEnvironment _environment;
+    readonly byte[] _hashKeyBytes;
+
+    public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
+        Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
+        _fileName = fileName;
+        _saveCooldown = saveCooldown;
+        _saveCooldownFrequency = saveCooldownFrequency;
+        _useHash = useHash;
+        _hashKeyBytes = Encoding.ASCII.GetBytes(_environment.HashKey.ToString(CultureInfo.InvariantCulture));
+        FilePath = _environment.DataPath + "/" + _fileName;
+        SavedData = LoadData(saveDataValid);
+    }
+
+    /// <summary>A store whose digest stays on (the default) with the given cooldown.</summary>
+    public SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency = 1f)
+        : this(fileName, saveCooldown, saveCooldownFrequency, true, null, null) { }
+
+    /// <summary>A store without cooldown that may switch the digest off.</summary>
+    public SaveSystemJson(string fileName, bool useHash, Action<bool>? saveDataValid = null)
+        : this(fileName, false, 1f, useHash, saveDataValid, null) { }
+
+    /// <summary>True when opening created the data file and nothing has been written to it since.</summary>
+    public bool IsEmptySave { get; private set; }
+
+    /// <summary>Where the data file lives: the data folder, "/", the file name.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where the digest of the data file lives.</summary>
+    public string HashFilePath => FilePath + hashFileSuffix;
+
+    /// <summary>Keys to the JSON text of their values; the truth between writes.</summary>
+    Dictionary<string, string> SavedData { get; }
+
+    Log Log => _environment.Log;
+
+    public T? GetValue<T>(string key, T? defaultValue = default)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException(keyMustHaveValue);
+        if (!SavedData.TryGetValue(key, out var text)) return defaultValue;
+        // The store's own members hold plain text, not JSON: "01/31/2024 18:05:09" would not parse.
+        if (typeof(T) == typeof(string) && IsReserved(key)) return (T)(object)text;
+        T? value;
+        try
+        {
+            value = JsonConvert.DeserializeObject<T>(text, _serializerSettings);
+        }
+        catch (Exception e) when (IsReadError(e) && defaultValue is not null)
+        {
+            return defaultValue;
+        }
+        if (value is not null) return value;
+        if (defaultValue is not null) return defaultValue;
+        throw new InvalidOperationException("Trying to get value of type " + typeof(T).FullName + " from save system. The saved value and default value was null");
+    }
+
+    public void SetValue<T>(string key, T value, SaveMode saveMode = SaveMode.Normal, Action<bool>? savedToFileCallback = null)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            savedToFileCallback?.Invoke(false);
+            throw new ArgumentException(keyMustHaveValue);
+        }
+        if (IsReserved(key))
+        {
+            savedToFileCallback?.Invoke(false);
+            throw new ArgumentException(key + cannotBeSet);
+        }
+        SavedData[key] = JsonConvert.SerializeObject(value, _serializerSettings);
+        SaveData(saveMode, savedToFileCallback);
+    }
+
+    public void RemoveKey(string key, SaveMode saveMode = SaveMode.Normal, Action<bool>? savedToFileCallback = null)
+    {
+        if (IsReserved(key))
+        {
+            savedToFileCallback?.Invoke(false);
+            throw new ArgumentException(key + cannotBeRemoved);
+        }
+        if (string.IsNullOrEmpty(key))
+        {
+            savedToFileCallback?.Invoke(false);
+            throw new ArgumentException(keyMustHaveValue);
+        }
+        if (!SavedData.Remove(key))
+        {
+            savedToFileCallback?.Invoke(false);
+            return;
+        }
+        SaveData(saveMode, savedToFileCallback);
+    }
+
+    public void RemoveKeys(string[] keys, SaveMode saveMode = SaveMode.Normal, Action<bool>? savedToFileCallback = null)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        bool removed = false;
+        foreach (var key in keys)
+        {
+            if (string.IsNullOrEmpty(key)) throw new ArgumentException(keyMustHaveValue);
+            if (IsReserved(key))
+            {
+                savedToFileCallback?.Invoke(false);
+                throw new ArgumentException(key + cannotBeRemoved);
+            }
+            removed |= SavedData.Remove(key);
+        }
+        if (removed) SaveData(saveMode, savedToFileCallback);
+    }
+
+    public void RemoveAllData(Action<bool>? savedToFileCallback = null)
+    {
+        SavedData.Clear();
+        SaveData(SaveMode.Force, savedToFileCallback);
+    }
+
+    public bool HasKey(string key)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException(keyMustHaveValue);
+        return SavedData.ContainsKey(key);
+    }
+
+    public void SaveData(SaveMode saveMode = SaveMode.Normal, Action<bool>? savedToFileCallback = null)
+    {
+        double now = _environment.RealtimeSinceStartup();
+        bool coolingDown = _lastSaveTime > 0 && _saveCooldown && _lastSaveTime + _saveCooldownFrequency > now;
+        if (coolingDown && saveMode != SaveMode.Force) return;
+        if (!coolingDown && saveMode == SaveMode.Skip) return;
+
+        SavedData[timeStampSaveKey] = _environment.LocalNow().ToString(timeStampFormat, CultureInfo.InvariantCulture);
+        SavedData[versionSaveKey] = NextVersion();
+        IsEmptySave = false;
+
+        var bytes = Serialize(SavedData);
+        // A temporary file beside the save, then a rename: a crash mid-write leaves the last complete file.
+        AtomicFile.WriteAllBytes(FilePath, bytes);
+        try
+        {
+            savedToFileCallback?.Invoke(true);
+        }
+        finally
+        {
+            // The file is written whatever the callback does; keep the cooldown and the digest in step with it.
+            if (_saveCooldown) _lastSaveTime = _environment.RealtimeSinceStartup();
+            if (_useHash) SetHash(bytes);
+        }
+    }
+
+    /// <summary>Whether the data file matches the digest stored beside it; an empty file is valid, a missing or unreadable digest is not.</summary>
+    public bool IsSaveDataValid()
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (data.Length == 0) return true;
+
+        byte[]? stored;
+        try
+        {
+            stored = OpenHashStore().GetValue<byte[]>(hashValueKey);
+        }
+        catch (Exception e) when (IsReadError(e) || e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            stored = null;
+        }
+        return stored is not null && CryptographicOperations.FixedTimeEquals(stored, ComputeHash(data));
+    }
+
+    /// <summary>The HMAC-MD5 digest of <paramref name="data"/> under this store's key.</summary>
+    internal byte[] ComputeHash(byte[] data) => HMACMD5.HashData(_hashKeyBytes, data);
+
+    Dictionary<string, string> LoadData(Action<bool>? saveDataValid)
+    {
+        RemoveStaleTemporaryFiles();
+        if (!File.Exists(FilePath))
+        {
+            Directory.CreateDirectory(_environment.DataPath);
+            File.WriteAllBytes(FilePath, Array.Empty<byte>());
+            IsEmptySave = true;
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        if (_useHash)
+        {
+            bool valid = IsSaveDataValid();
+            Log.Info("KESTROVA LITE: Save data valid: " + (valid ? "True" : "False"));
+            saveDataValid?.Invoke(valid);
+        }
+
+        try
+        {
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length == 0) return new Dictionary<string, string>(StringComparer.Ordinal);
+            using var text = new StreamReader(stream, utf8NoBom);
+            using var reader = new JsonTextReader(text) { DateParseHandling = DateParseHandling.None };
+            var read = _serializer.Deserialize<Dictionary<string, string?>>(reader);
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (read is null) return data;
+            // A member edited to null reads back as a stored JSON null.
+            foreach (var (k, v) in read) data[k] = v ?? "null";
+            return data;
+        }
+        catch (JsonException e)
+        {
+            KeepUnreadableFile(e.Message);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"KESTROVA LITE: Save data {FilePath} could not be read ({e.Message}); starting empty.");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    // The next write replaces the file, so keep a copy of what could not be read for a person to look at.
+    void KeepUnreadableFile(string reason)
+    {
+        var aside = FilePath + ".corrupt";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: true);
+            Log.Warning($"KESTROVA LITE: Save data {FilePath} is not readable ({reason}); starting empty, the old file is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"KESTROVA LITE: Save data {FilePath} is not readable ({reason}); starting empty, and no copy could be kept: {e.Message}");
+        }
+    }
+
+    // A process killed mid-write leaves its temporary file behind; the save itself is whole.
+    void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(_environment.DataPath)) return;
+            foreach (var temp in Directory.EnumerateFiles(_environment.DataPath, "." + _fileName + ".*.tmp"))
+            {
+                var parts = Path.GetFileName(temp).Split('.');
+                // ".{name}.{pid}.{id}.tmp" splits into "", name, pid, id, "tmp" when the name has no dots.
+                if (parts.Length < 5 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; never fail an opening over them.
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
+
+    // No cooldown and no digest of its own, opened afresh for every read and write.
+    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment);
+
+    string NextVersion()
+    {
+        if (!SavedData.TryGetValue(versionSaveKey, out var text)) return "0";
+        // A counter that is not a number (edited by hand) starts again.
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v < long.MaxValue
+            ? (v + 1).ToString(CultureInfo.InvariantCulture)
+            : "0";
+    }
+
+    byte[] Serialize(Dictionary<string, string> data)
+    {
+        using var buffer = new MemoryStream();
+        using (var text = new StreamWriter(buffer, utf8NoBom, 4096, leaveOpen: true))
+        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
+        {
+            _serializer.Serialize(writer, data);
+        }
+        return buffer.ToArray();
+    }
+
+    bool IsReserved(string? key) => key is not null && Array.IndexOf(_reservedKeys, key) >= 0;
+
+    // Text that is not JSON of the asked type; Base64 that does not decode surfaces as a format error.
+    static bool IsReadError(Exception e) => e is JsonException or FormatException;
+}
