@@ -20,18 +20,18 @@ public static class ShowcaseScene
     // 'T' tree, 'p' pine, 'R' rock (on barren), 'S' ship, 'M' converter, 'O' pad (on barren).
     static readonly string[] map =
     {
-        "bbRbbb.pp.bbb",
-        "bRbcc.gT..Rbb",
-        "bbcc..T.g.cbb",
-        "b.cg....S..Rb",
-        "bpT..g...g.cb",
-        "b..T.......Tb",
-        "bg....@..M.pb",
-        "bb.T......g.b",
-        "bRc..g..T..cb",
-        "bbcOcc.p..cRb",
-        "bbbcbb.T.cbbb",
-        "bRbbbRbb.bRbb",
+        "bbRbbbcbbRbbb",
+        "bRbbcc.cbbbRb",
+        "bbcc.T.p.cbbb",
+        "bc..g...S.cRb",
+        "bcpT......cbb",
+        "bR..g.T..gcbb",
+        "bbc...@...Mcb",
+        "bRbc.T..g.cRb",
+        "bbRbccOc.cbbb",
+        "bbbRbbcbbbRbb",
+        "bRbbbRbbbRbbb",
+        "bbbRbbbbbRbbb",
         "bbbbbbbbbbbbb",
     };
 
@@ -94,10 +94,10 @@ public static class ShowcaseScene
         ModelParts.Part(model.ToolHolder, "Tool", ToolMeshes.Tool, Vector3.Zero).transform.LocalRotation = MathX.Euler(90, 0, 0);
         var walker = character.AddComponent<ShowcaseWalker>();
         walker.Model = model;
-        walker.Center = start + new Vector3(0, 0, 0.5f);
+        walker.Center = start + new Vector3(0.6f, 0, 0.8f);
 
         var bend = new GameObject("World Bend").AddComponent<WorldBendController>();
-        bend.Radius = 13f;
+        bend.Radius = 14f;
         bend.Pivot = character.transform;
 
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -105,8 +105,8 @@ public static class ShowcaseScene
         camera.FieldOfView = 52f;
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = character.transform;
-        rig.NearOffset = new Vector3(0, 12.5f, -10.5f);
+        rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
         rig.FarOffset = new Vector3(0, 30f, -24f);
-        rig.LookOffset = new Vector3(0, 0.6f, 1.2f);
+        rig.LookOffset = new Vector3(0, 0f, 2.2f);
     }
 }

@@ -9,9 +9,9 @@ public sealed class ShowcaseWalker : Behaviour
 {
     public CharacterModel? Model { get; set; }
     public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 2.6f;
+    public float Radius { get; set; } = 1.6f;
     public float Speed { get; set; } = 2.2f;
-    float angle = 2.2f;
+    float angle = 3.6f;
 
     protected override void Update()
     {
