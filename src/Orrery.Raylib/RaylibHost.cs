@@ -58,6 +58,9 @@ public sealed class RaylibHost : GameHost
                 Renderer.RequestScreenshot(Path.Combine(Application.PersistentDataPath, name));
             }
             frames++;
+            var render = GetModule<Orrery.Rendering.RenderModule>();
+            render.ScreenWidth = GetScreenWidth();
+            render.ScreenHeight = GetScreenHeight();
             if (settings.ScreenshotPath is not null && settings.Frames == frames) Renderer.RequestScreenshot(Path.GetFullPath(settings.ScreenshotPath));
             // A stall (a window drag, a breakpoint) must not become one huge step.
             float dt = Math.Min(GetFrameTime(), 0.1f);

@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
     readonly StaticBatcher batcher = new();
     readonly List<MeshRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
+    readonly UiPainter ui;
     Raylib_cs.Material material;
     readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius;
     float currentBendRadius = -1f;
@@ -45,6 +46,7 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
         locFogRange = GetShaderLocation(scene, "fogRange");
         locBendPivot = GetShaderLocation(scene, "bendPivot");
         locBendRadius = GetShaderLocation(scene, "bendRadius");
+        ui = new UiPainter(host, gpu);
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
@@ -82,6 +84,7 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
             DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
             DrawWorld(cam);
         }
+        ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
         DrawScreenOverlay?.Invoke();
         module.DrawCalls = DrawCalls;
         if (screenshotPath is not null)
@@ -207,6 +210,7 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
     public void Dispose()
     {
         batcher.Dispose();
+        ui.Dispose();
         gpu.Dispose();
         UnloadShader(scene);
     }

@@ -5,6 +5,7 @@ using Orrery.Mathematics;
 using Orrery.Rendering;
 using Orrery.Scenes;
 using Orrery.SceneGraph;
+using Orrery.UI;
 
 namespace Terravale.Content;
 
@@ -24,11 +25,11 @@ public static class ShowcaseScene
         "bRbbcc.cbbbRb",
         "bbcc.T.p.cbbb",
         "bc..g...S.cRb",
-        "bcpT......cbb",
+        "bcpT...O..cbb",
         "bR..g.T..gcbb",
         "bbc...@...Mcb",
         "bRbc.T..g.cRb",
-        "bbRbccOc.cbbb",
+        "bbRbcc.c.cbbb",
         "bbbRbbcbbbRbb",
         "bRbbbRbbbRbbb",
         "bbbRbbbbbRbbb",
@@ -108,5 +109,68 @@ public static class ShowcaseScene
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
+
+        BuildUi(bend, character.transform, padAt);
+    }
+
+    static void BuildUi(WorldBendController bend, Transform character, Vector3 padAt)
+    {
+        ContentFonts.Install();
+        var white = Color.White;
+        var canvas = UiBuilder.OverlayCanvas("HUD");
+        var root = canvas.transform;
+
+        // Storage panel: one slot per kind, icon and amount, laid out in a row.
+        var panel = UiBuilder.Image(root, "Storage Panel", UiSprites.Panel, white.WithAlpha(0.92f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 150), ImageType.Sliced);
+        var row = panel.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Vector4(40, 40, 20, 20);
+        row.Spacing = 20;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpand = true;
+        int[] amounts = { 12, 7, 3, 0 };
+        var kinds = Enum.GetValues<UnitKind>();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var slot = UiBuilder.Element(panel.transform, kinds[i] + " Slot", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(190, 110));
+            UiBuilder.Image(slot.transform, "Icon", UiSprites.Icon(kinds[i]), white, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(96, 96)).PreserveAspect = true;
+            UiBuilder.Text(slot.transform, "Amount", amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 64, Palette.Ink, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(90, 100), TextAnchor.MiddleLeft);
+        }
+
+        // Planet progress: a level badge and a bar filled to the share of green tiles.
+        var bar = UiBuilder.Image(root, "Progress", UiSprites.Panel, Palette.Ink.WithAlpha(0.55f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(60, -250), new Vector2(640, 64), ImageType.Sliced);
+        var fill = UiBuilder.Image(bar.transform, "Fill", UiSprites.Panel, Palette.Battery, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero, ImageType.Filled);
+        fill.RectTransform.Stretch(8);
+        fill.FillAmount = 0.6f;
+        UiBuilder.Text(bar.transform, "Percent", "60%", 44, white, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 64)).OutlineWidth = 0f;
+        var badge = UiBuilder.Image(root, "Level Badge", UiSprites.Circle, Palette.Shirt, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-310, -282), new Vector2(130, 130));
+        UiBuilder.Text(badge.transform, "Level", "1", 72, white, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(130, 130));
+
+        // A hint along the bottom, over the world.
+        var hint = UiBuilder.Text(root, "Hint", "Drag anywhere to walk", 58, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 90));
+        hint.OutlineColor = Palette.Ink.WithAlpha(0.8f);
+        hint.OutlineWidth = 4f;
+
+        // A rising "+1" over a harvest, pinned to the bent world.
+        var label = UiBuilder.WorldCanvas("Hit Label", new Vector2(220, 100), 0.009f);
+        var group = label.gameObject.AddComponent<CanvasGroup>();
+        UiBuilder.Image(label.transform, "Icon", UiSprites.Icon(UnitKind.Wood), white, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(90, 90));
+        var plus = UiBuilder.Text(label.transform, "Amount", "+1", 80, white, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 100), TextAnchor.MiddleLeft);
+        plus.OutlineColor = Palette.Ink;
+        plus.OutlineWidth = 5f;
+        var rise = label.gameObject.AddComponent<ShowcaseLabel>();
+        rise.Bend = bend;
+        rise.Follow = character;
+        rise.Origin = new Vector3(0.9f, 1.9f, 0);
+        rise.RisePeriod = 1.6f;
+        rise.Group = group;
+
+        // The pad's number: how many units it still wants.
+        var padLabel = UiBuilder.WorldCanvas("Pad Label", new Vector2(200, 110), 0.008f);
+        UiBuilder.Image(padLabel.transform, "Back", UiSprites.Panel, white, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 110), ImageType.Sliced);
+        UiBuilder.Image(padLabel.transform, "Icon", UiSprites.Icon(UnitKind.Plank), white, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(80, 80));
+        UiBuilder.Text(padLabel.transform, "Amount", "8", 76, Palette.Ink, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(90, 100));
+        var pin = padLabel.gameObject.AddComponent<ShowcaseLabel>();
+        pin.Bend = bend;
+        pin.Origin = padAt + new Vector3(0, 1.9f, 0);
     }
 }
