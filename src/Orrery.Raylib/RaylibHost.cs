@@ -13,6 +13,7 @@ namespace Orrery.Raylib;
 public sealed class RaylibHost : GameHost
 {
     readonly WindowSettings settings;
+    readonly RaylibAudio audio;
     bool windowOpen;
 
     public RaylibHost(GameHostOptions options, WindowSettings settings) : base(options)
@@ -28,6 +29,8 @@ public sealed class RaylibHost : GameHost
         Renderer = new RaylibRenderer(this);
         AddSystem(FramePhase.Render, Renderer);
         GetModule<InputModule>().Source = new RaylibInput();
+        audio = new RaylibAudio(Log);
+        if (audio.Available) GetModule<Orrery.Audio.AudioModule>().Device = audio;
         Renderer.ScreenshotWritten += (path, ok) =>
         {
             if (ok) Log.Info($"Screenshot saved to {path}");
@@ -75,6 +78,7 @@ public sealed class RaylibHost : GameHost
         if (windowOpen)
         {
             Renderer.Dispose();
+            audio.Dispose();
             CloseWindow();
             windowOpen = false;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Audio;
 using Orrery.Bending;
 using Orrery.SceneGraph;
 using Orrery.UI;
@@ -16,6 +17,9 @@ public sealed class ShowcaseLabel : Behaviour
     public float RisePeriod { get; set; }
     public float RiseHeight { get; set; } = 1.4f;
     public CanvasGroup? Group { get; set; }
+    /// <summary>Played at the start of every rise.</summary>
+    public AudioSource? Sound { get; set; }
+    int cycle = -1;
 
     protected override void LateUpdate()
     {
@@ -23,6 +27,16 @@ public sealed class ShowcaseLabel : Behaviour
         if (RisePeriod > 0f)
         {
             float t = Time.Time % RisePeriod / RisePeriod;
+            int n = (int)(Time.Time / RisePeriod);
+            if (n != cycle)
+            {
+                cycle = n;
+                if (Sound is not null)
+                {
+                    Sound.Pitch = Host.Random.Range(0.8f, 1.2f);
+                    Sound.Play();
+                }
+            }
             lift = (1f - (1f - t) * (1f - t)) * RiseHeight;
             if (Group is not null) Group.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Audio;
 using Orrery.Bending;
 using Orrery.Cameras;
 using Orrery.Mathematics;
@@ -85,6 +86,12 @@ public static class ShowcaseScene
         var converter = new GameObject("Converter");
         converter.transform.SetPositionAndRotation(machineAt, MathX.Euler(0, -20, 0));
         MachineModels.BuildConverter(converter);
+        var hum = converter.AddComponent<AudioSource>();
+        hum.Clip = SoundLibrary.MachineHum;
+        hum.Loop = true;
+        hum.Volume = 0.5f;
+        hum.SpatialBlend = 1f;
+        hum.PlayOnAwake = true;
 
         var pad = ModelParts.Part(ground.transform, "Pad", MachineModels.Pad, padAt + new Vector3(0, 0.01f, 0));
         ModelParts.Part(pad.transform, "Arrow", MachineModels.PadArrow, new Vector3(0, 1.2f, 0));
@@ -104,6 +111,7 @@ public static class ShowcaseScene
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraGo.AddComponent<Camera>();
         camera.FieldOfView = 52f;
+        cameraGo.AddComponent<AudioListener>();
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = character.transform;
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
@@ -163,6 +171,8 @@ public static class ShowcaseScene
         rise.Origin = new Vector3(0.9f, 1.9f, 0);
         rise.RisePeriod = 1.6f;
         rise.Group = group;
+        rise.Sound = label.gameObject.AddComponent<AudioSource>();
+        rise.Sound.Clip = SoundLibrary.HitWood;
 
         // The pad's number: how many units it still wants.
         var padLabel = UiBuilder.WorldCanvas("Pad Label", new Vector2(200, 110), 0.008f);
