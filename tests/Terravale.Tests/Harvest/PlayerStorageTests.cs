@@ -225,6 +225,16 @@ public class PlayerStorageTests : HarvestTest
     }
 
     [Fact]
+    public void A_restore_that_comes_before_the_storage_starts_is_kept()
+    {
+        var late = scene.Add<PlayerStorage>("Late player");
+        late.possibleResources.Add(wood);
+        late.SetResourceSaveDatas(new() { new(1, 6f) });
+        Host.Step();
+        Assert.Equal(6f, late.Resources[wood]);
+    }
+
+    [Fact]
     public void A_corrupt_saved_amount_is_restored_as_zero_with_a_warning()
     {
         storage.possibleResources.Add(wood);

@@ -9,10 +9,10 @@ namespace _Project.Scripts._Managers;
 public class ConfettiManager : Behaviour
 {
     public ParticleSystem? confetti;
+    // Received for the scene's wiring; the confetti fires and hears nothing on it.
+#pragma warning disable CS0414
     [Inject(Optional = true)] SignalBus? _signalBus = null;
-
-    /// <summary>The bus the manager was given; nothing is fired or received on it yet.</summary>
-    public SignalBus? SignalBus => _signalBus;
+#pragma warning restore CS0414
 
     public void PlayConfetti()
     {
