@@ -41,6 +41,7 @@ public class PlayerStorage : Behaviour
     bool _sending;
     bool _stopSending;
     bool restored;
+    int runningSends;
     /// <summary>Raised after every change of the carried amounts, with the map itself.</summary>
     public Action<Dictionary<ResourceData, float>>? OnResourceUpdated;
 
@@ -91,12 +92,17 @@ public class PlayerStorage : Behaviour
         Host.Log.Info("amount to send: " + count.ToString(CultureInfo.InvariantCulture));
         int remaining = count;
         _sending = true;
+        runningSends++;
         var target = trigger.transform;
         while (true)
         {
             if (remaining <= 0)
             {
                 _sending = false;
+                runningSends--;
+                // A stop asked for while the last send was finishing has nothing left to stop; kept, it
+                // would silently cancel the player's next pad.
+                if (runningSends == 0) _stopSending = false;
                 yield break;
             }
             // The flags are shared: whichever send meets a stop request ends and clears it.
@@ -104,6 +110,7 @@ public class PlayerStorage : Behaviour
             {
                 _sending = false;
                 _stopSending = false;
+                runningSends--;
                 yield break;
             }
             var source = transform.Position + UnitLift;
