@@ -18,7 +18,7 @@ public sealed class RaylibHost : GameHost
     bool focused = true;
     bool windowOpen;
 
-    public RaylibHost(GameHostOptions options, WindowSettings settings) : base(options)
+    public RaylibHost(GameHostOptions options, WindowSettings settings) : base(CheckDisplay(options))
     {
         this.settings = settings;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -39,6 +39,14 @@ public sealed class RaylibHost : GameHost
             else Log.Error($"Could not write the screenshot to {path}");
             if (settings.ScreenshotPath is not null && path == Path.GetFullPath(settings.ScreenshotPath)) ScreenshotSaved = ok;
         };
+    }
+
+    // The backend crashes instead of failing when there is no display to open a window on, so ask first.
+    static GameHostOptions CheckDisplay(GameHostOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+        return options;
     }
 
     public RaylibRenderer Renderer { get; }
