@@ -47,6 +47,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     public RaylibRenderer(GameHost host)
     {
         module = host.GetModule<RenderModule>();
+        gpu.Warn = host.Log.Warning;
         scene = LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
         locHighlight = GetShaderLocation(scene, "highlightColor");
         locShadow = GetShaderLocation(scene, "shadowColor");
@@ -216,9 +217,11 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 
     void DrawRenderer(MeshRenderer r, Orrery.Rendering.Mesh mesh, float radius)
     {
+        var uploaded = gpu.Get(mesh);
+        if (uploaded.VaoId == 0) return;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
         Prepare(r.Material, color, hi, sh, tex, radius);
-        Draw(gpu.Get(mesh), r.transform.LocalToWorldMatrix * Mirror);
+        Draw(uploaded, r.transform.LocalToWorldMatrix * Mirror);
     }
 
     unsafe void Prepare(OMaterial? m, OColor color, OColor highlight, OColor shadow, Orrery.Rendering.Texture? texture, float radius)

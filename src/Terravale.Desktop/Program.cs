@@ -58,5 +58,10 @@ using (window)
     window.Scenes.LoadScene(ShowcaseScene.Name);
     window.Run();
     window.Log.Info($"Ran {window.Time.FrameCount} frames.");
+    if (line.Screenshot is not null && !window.ScreenshotSaved)
+    {
+        Console.Error.WriteLine($"No screenshot was written to {line.Screenshot}.");
+        return 1;
+    }
 }
 return 0;
