@@ -290,7 +290,7 @@ internal static class Geometry
         }
         if (RaySphere(o, d, a, r, maxDistance, out float ta, out _) && ta < best) best = ta;
         if (RaySphere(o, d, b, r, maxDistance, out float tb, out _) && tb < best) best = tb;
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         distance = best;
         var hit = o + d * best;
         var axisPoint = ClosestPointOnSegment(hit, a, b, out _);
