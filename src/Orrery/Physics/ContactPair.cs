@@ -22,10 +22,6 @@ internal sealed class ContactPair
     public bool StillValid =>
         Lo.registered && Hi.registered && Lo.epoch == EpochLo && Hi.epoch == EpochHi && IsTrigger == (Lo.IsTrigger || Hi.IsTrigger);
 
-    public static readonly IComparer<ContactPair> ByKey = new KeyComparer();
-
-    sealed class KeyComparer : IComparer<ContactPair>
-    {
-        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
-    }
+    // A cached delegate: sorting through an IComparer makes a new delegate on every call.
+    public static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

@@ -43,7 +43,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     bool bodiesChanged;
     bool stepping;
 
-    static readonly IComparer<Collider> byId = new ColliderIdComparer();
+    static readonly Comparison<Collider> byId = static (x, y) => x.id.CompareTo(y.id);
 
     public PhysicsWorld() => Array.Fill(layerCollision, uint.MaxValue);
 
@@ -836,10 +836,5 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         for (int i = 0; i < n; i++) results[i] = overlapHits[i];
         overlapHits.Clear();
         return n;
-    }
-
-    sealed class ColliderIdComparer : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
     }
 }
