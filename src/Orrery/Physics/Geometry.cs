@@ -146,34 +146,40 @@ internal static class Geometry
             return d - r - s.Radius;
         }
 
-        float t = 0f;
-        if ((b - a).LengthSquared() > Tiny)
+        var ab = b - a;
+        if (ab.LengthSquared() <= Tiny) return BoxSignedDistance(s, a, out normal, out pointOnShape) - r;
+
+        // The signed distance to a convex box is convex along the segment, so an end is the minimum
+        // when the slope there points away; only a segment that dips towards the box needs a search.
+        float da = BoxSignedDistance(s, a, out normal, out pointOnShape);
+        if (Vector3.Dot(normal, ab) >= 0f) return da - r;
+        float db = BoxSignedDistance(s, b, out var nb, out var pb);
+        if (Vector3.Dot(nb, ab) <= 0f)
         {
-            // Signed distance to a convex box is convex along the segment: a golden-section search finds its minimum.
-            float lo = 0f, hi = 1f;
-            float x1 = hi - GoldenRatio * (hi - lo), x2 = lo + GoldenRatio * (hi - lo);
-            float f1 = BoxSignedDistance(s, Vector3.Lerp(a, b, x1)), f2 = BoxSignedDistance(s, Vector3.Lerp(a, b, x2));
-            for (int i = 0; i < GoldenIterations; i++)
-            {
-                if (f1 <= f2)
-                {
-                    hi = x2; x2 = x1; f2 = f1;
-                    x1 = hi - GoldenRatio * (hi - lo);
-                    f1 = BoxSignedDistance(s, Vector3.Lerp(a, b, x1));
-                }
-                else
-                {
-                    lo = x1; x1 = x2; f1 = f2;
-                    x2 = lo + GoldenRatio * (hi - lo);
-                    f2 = BoxSignedDistance(s, Vector3.Lerp(a, b, x2));
-                }
-            }
-            t = (lo + hi) * 0.5f;
-            // The ends are where flat minima usually are; prefer them when they tie.
-            float fa = BoxSignedDistance(s, a), fb = BoxSignedDistance(s, b), ft = BoxSignedDistance(s, Vector3.Lerp(a, b, t));
-            if (fa <= ft + 1e-7f && fa <= fb) t = 0f;
-            else if (fb <= ft + 1e-7f) t = 1f;
+            normal = nb;
+            pointOnShape = pb;
+            return db - r;
         }
+
+        float lo = 0f, hi = 1f;
+        float x1 = hi - GoldenRatio * (hi - lo), x2 = lo + GoldenRatio * (hi - lo);
+        float f1 = BoxSignedDistance(s, Vector3.Lerp(a, b, x1)), f2 = BoxSignedDistance(s, Vector3.Lerp(a, b, x2));
+        for (int i = 0; i < GoldenIterations; i++)
+        {
+            if (f1 <= f2)
+            {
+                hi = x2; x2 = x1; f2 = f1;
+                x1 = hi - GoldenRatio * (hi - lo);
+                f1 = BoxSignedDistance(s, Vector3.Lerp(a, b, x1));
+            }
+            else
+            {
+                lo = x1; x1 = x2; f1 = f2;
+                x2 = lo + GoldenRatio * (hi - lo);
+                f2 = BoxSignedDistance(s, Vector3.Lerp(a, b, x2));
+            }
+        }
+        float t = (lo + hi) * 0.5f;
         var p = Vector3.Lerp(a, b, t);
         float sd = BoxSignedDistance(s, p, out normal, out pointOnShape);
         return sd - r;
