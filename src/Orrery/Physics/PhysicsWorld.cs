@@ -7,9 +7,10 @@ namespace Orrery.Physics;
 /// <summary>
 /// The physics of one host. Each fixed step, after the behaviours' <c>FixedUpdate</c>, it reads the
 /// colliders' poses, steps the character motors and the dynamic bodies, finds the overlapping and
-/// touching pairs and sends the trigger and contact callbacks: exits first, then enters, then stays,
-/// each in the order of the colliders' creation. Queries (ray casts, overlaps) can be made at any time
-/// and see the transforms as they are.
+/// touching pairs and sends the trigger and contact callbacks: exits first, then enters, then stays
+/// (the step of an enter included), each in the order the colliders first took part in physics.
+/// A pair needs a body on at least one side; two colliders of one body never pair. Queries (ray
+/// casts, overlaps) can be made at any time and see the transforms as they are.
 /// </summary>
 public sealed class PhysicsWorld : IHostModule, IFrameSystem
 {
@@ -54,7 +55,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     public bool QueriesHitTriggers { get; set; }
 
     /// <summary>Solid colliders closer than this count as touching.</summary>
-    public float ContactOffset { get; set; } = 0.01f;
+    public float ContactOffset { get; set; } = 0.02f;
 
     /// <summary>Kinetic energy per unit mass below which a still dynamic body falls asleep.</summary>
     public float SleepThreshold { get; set; } = 0.005f;

@@ -254,7 +254,7 @@ public class CharacterMotorTests : PhysicsTest
     [Fact]
     public void The_character_body_touches_and_enters_what_it_walks_into()
     {
-        Ground();
+        Record(Ground().gameObject);
         var pad = Box("pad", new Vector3(3, 0.5f, 0), new Vector3(1, 1, 1), trigger: true);
         Record(pad.gameObject);
         var motor = Character(new Vector3(0, 0.01f, 0));
@@ -264,6 +264,8 @@ public class CharacterMotorTests : PhysicsTest
         for (int i = 0; i < 80; i++) lines.AddRange(Step());
 
         Assert.Single(lines, "pad.TriggerEnter(character)");
+        Assert.Single(lines, "ground.CollisionEnter(character)"); // the skin it keeps is within the contact offset
+        Assert.DoesNotContain("ground.CollisionExit(character)", lines);
         Assert.True(motor.transform.Position.X > 2f);
     }
 }
