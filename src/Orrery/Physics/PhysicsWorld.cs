@@ -38,7 +38,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<Behaviour> receivers = new();
     readonly uint[] layerCollision = new uint[32];
     int nextColliderId;
-    int nextBodyId;
     int queryStamp;
     int stepStamp;
     bool bodiesChanged;
@@ -137,7 +136,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     internal void Register(Rigidbody b)
     {
         if (b.listIndex >= 0) return;
-        if (b.id == 0) b.id = ++nextBodyId;
         b.listIndex = bodies.Count;
         bodies.Add(b);
         b.lastStepPosition = b.transform.Position;
