@@ -149,7 +149,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bodies.RemoveAt(b.listIndex);
         for (int i = b.listIndex; i < bodies.Count; i++) bodies[i].listIndex = i;
         b.listIndex = -1;
-        // Its colliders stay attached until the next sync finds them a new body or none.
+        // Its colliders count as static until the next sync finds them another body, if any.
         for (int i = b.colliders.Count - 1; i >= 0; i--) SetBody(b.colliders[i], null);
         bodiesChanged = true;
     }
@@ -201,16 +201,22 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     {
         bool resolve = bodiesChanged;
         bodiesChanged = false;
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], resolve);
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], resolve, true);
     }
 
-    void SyncCollider(Collider c, bool resolveBody)
+    void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
         int version = tf.Version;
         bool moved = version != c.syncedVersion;
         if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
-        if (moved || resolveBody) SetBody(c, c.FindBody());
+        // A move may have been a change of parent, and with it of body.
+        if (moved || resolveBody)
+        {
+            var body = c.FindBody();
+            if (mayChangeBody) SetBody(c, body);
+            else if (!ReferenceEquals(body, c.body)) bodiesChanged = true; // settled at the next sync
+        }
         c.shape = c.BuildShape(tf.Position, tf.Rotation, tf.LossyScale);
         c.bounds = c.shape.ComputeBounds();
         c.syncedVersion = tf.Version;
@@ -218,10 +224,11 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         if (c.body is null) grid.Update(c);
     }
 
+    /// <summary>Refreshes the shapes of a body's colliders after the step moved it; their membership stays as it is.</summary>
     internal void SyncBody(Rigidbody b)
     {
         var list = b.colliders;
-        for (int i = 0; i < list.Count; i++) SyncCollider(list[i], false);
+        for (int i = 0; i < list.Count; i++) SyncCollider(list[i], false, false);
     }
 
     // ---- The step ----
