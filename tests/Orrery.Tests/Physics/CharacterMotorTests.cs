@@ -252,6 +252,21 @@ public class CharacterMotorTests : PhysicsTest
     }
 
     [Fact]
+    public void What_the_character_carries_with_a_body_of_its_own_does_not_push_it()
+    {
+        Ground();
+        var motor = Character(new Vector3(0, 0.01f, 0));
+        var tool = Box("tool", new Vector3(0.4f, 1, 0), new Vector3(0.2f, 1, 0.2f));
+        tool.transform.SetParent(motor.transform);
+        Kinematic(tool);
+
+        for (int i = 0; i < 10; i++) Step();
+
+        Assert.Equal(new Vector3(0, 0.01f, 0), motor.transform.Position);
+        Assert.DoesNotContain("OnDiscreteCollision(tool)", controller.Calls);
+    }
+
+    [Fact]
     public void The_character_body_touches_and_enters_what_it_walks_into()
     {
         Record(Ground().gameObject);
