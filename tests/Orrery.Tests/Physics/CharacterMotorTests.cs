@@ -153,6 +153,12 @@ public class CharacterMotorTests : PhysicsTest
         Assert.Equal(0.01f, p.Y, 2);
         Assert.Contains(controller.MovementHits, h => h.collider.Name == "wall" && Vector3.Distance(h.normal, -Vector3.UnitX) < 1e-3f);
         Assert.True(motor.IsGrounded);
+
+        // A hit is offered for validity, then for its stability verdict, then reported.
+        int first = controller.Calls.FindIndex(c => c.StartsWith("OnMovementHit(wall"));
+        Assert.Equal("OnMovementHit(wall, (-1, 0, 0), unstable)", controller.Calls[first]);
+        Assert.StartsWith("ProcessHitStabilityReport(wall, (-1, 0, 0), (1.99", controller.Calls[first - 1]);
+        Assert.Equal("IsValid(wall)", controller.Calls[first - 2]);
     }
 
     [Fact]
