@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
 
     GameHost host = null!;
     readonly List<Collider> colliders = new();
+    // Beside each collider, its transform and the version last read, packed so the scan for moves stays in cache.
+    Transform[] syncTransforms = new Transform[64];
+    int[] syncVersions = new int[64];
     readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
     readonly List<Collider> sweepOrder = new();  // the same, kept sorted along x for sweep-and-prune
     readonly List<Rigidbody> bodies = new();
@@ -116,6 +119,13 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        if (syncTransforms.Length < colliders.Count)
+        {
+            Array.Resize(ref syncTransforms, syncTransforms.Length * 2);
+            Array.Resize(ref syncVersions, syncVersions.Length * 2);
+        }
+        syncTransforms[c.listIndex] = c.tf;
+        syncVersions[c.listIndex] = int.MinValue;
     }
 
     internal void Unregister(Collider c)
@@ -126,6 +136,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.listIndex] = moved;
+        syncTransforms[c.listIndex] = syncTransforms[last];
+        syncVersions[c.listIndex] = syncVersions[last];
+        syncTransforms[last] = null!;
         moved.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.listIndex = -1;
@@ -182,6 +195,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         {
             // Back among the statics: the next sync lists it in the grid.
             c.syncedShapeVersion = int.MinValue;
+            syncVersions[c.listIndex] = int.MinValue;
         }
     }
 
@@ -201,15 +215,29 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     {
         bool resolve = bodiesChanged;
         bodiesChanged = false;
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], resolve, true);
+        if (resolve)
+        {
+            for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], true, true);
+            return;
+        }
+        var transforms = syncTransforms;
+        var versions = syncVersions;
+        for (int i = 0; i < colliders.Count; i++)
+            if (transforms[i].Version != versions[i]) SyncCollider(colliders[i], false, true);
     }
+
+    internal void ShapeChanged(Collider c) => syncVersions[c.listIndex] = int.MinValue;
 
     void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
         int version = tf.Version;
         bool moved = version != c.syncedVersion;
-        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
+        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion)
+        {
+            if (c.listIndex >= 0) syncVersions[c.listIndex] = version;
+            return;
+        }
         // A move may have been a change of parent, and with it of body.
         if (moved || resolveBody)
         {
@@ -221,6 +249,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.bounds = c.shape.ComputeBounds();
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
+        if (c.listIndex >= 0) syncVersions[c.listIndex] = c.syncedVersion;
         if (c.body is null) grid.Update(c);
     }
 
