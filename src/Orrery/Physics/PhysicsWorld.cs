@@ -404,6 +404,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
                 {
                     var o = stepCandidates[j];
                     if (!LayersCollide(layer, o.gameObject.Layer)) continue;
+                    // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
+                    var other = o.transform;
+                    if (tf.IsChildOf(other) || other.IsChildOf(tf)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
                     var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
