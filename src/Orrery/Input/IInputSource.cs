@@ -1,8 +1,10 @@
 namespace Orrery.Input;
 
-/// <summary>Where the raw pointer and key state comes from: the window, or a script in tests.</summary>
+/// <summary>
+/// Where input comes from: a window backend, or a script in tests and bots. Called once per frame;
+/// writes the raw state of this moment into the snapshot and leaves the edges to <see cref="InputModule"/>.
+/// </summary>
 public interface IInputSource
 {
-    /// <summary>Writes the state of this moment into <paramref name="snapshot"/>; edges are the module's work.</summary>
     void Read(InputSnapshot snapshot);
 }

@@ -3,54 +3,81 @@ using Orrery.Hosting;
 
 namespace Orrery.Input;
 
-/// <summary>The pointer and keys of the current frame, with presses and releases worked out from the last one.</summary>
+/// <summary>
+/// The host's pointer and keys for the current frame. Reads its source once at the start of each
+/// frame and derives "pressed this frame" and "released this frame" from the previous frame.
+/// </summary>
 public sealed class InputModule : IHostModule, IFrameSystem
 {
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     readonly InputSnapshot snapshot = new();
-    readonly HashSet<Key> previousKeys = new();
-    bool previousPointer;
-    bool pointer;
+    bool[] keysNow = new bool[KeyCount];
+    bool[] keysBefore = new bool[KeyCount];
+    bool pointerNow;
+    bool pointerBefore;
+    IInputSource? source;
 
-    public IInputSource? Source { get; set; }
-
-    public Vector3 PointerPosition { get; private set; }
-
-    public int ScreenWidth { get; private set; } = 540;
-
-    public int ScreenHeight { get; private set; } = 960;
-
-    public void Attach(GameHost host) => host.AddSystem(FramePhase.Input, this);
-
-    public void Run(GameHost host)
+    /// <summary>What the module reads each frame; null means no pointer and no keys.</summary>
+    public IInputSource? Source
     {
-        previousPointer = pointer;
-        previousKeys.Clear();
-        foreach (var k in snapshot.KeysDown) previousKeys.Add(k);
-        snapshot.KeysDown.Clear();
-        if (Source is null)
+        get => source;
+        set
         {
-            snapshot.PointerDown = false;
-            return;
-        }
-        Source.Read(snapshot);
-        pointer = snapshot.PointerDown;
-        PointerPosition = new Vector3(snapshot.PointerPosition, 0f);
-        if (snapshot.ScreenSize.X > 0 && snapshot.ScreenSize.Y > 0)
-        {
-            ScreenWidth = (int)snapshot.ScreenSize.X;
-            ScreenHeight = (int)snapshot.ScreenSize.Y;
+            if (ReferenceEquals(source, value)) return;
+            source = value;
+            // A new source starts from nothing; stale state from the old one would fake a held pointer.
+            snapshot.Clear();
         }
     }
 
-    public bool GetPointerDown() => pointer && !previousPointer;
+    /// <summary>The primary pointer went down in this frame.</summary>
+    public bool GetPointerDown() => pointerNow && !pointerBefore;
 
-    public bool GetPointer() => pointer;
+    /// <summary>The primary pointer is held in this frame.</summary>
+    public bool GetPointer() => pointerNow;
 
-    public bool GetPointerUp() => !pointer && previousPointer;
+    /// <summary>The primary pointer was released in this frame.</summary>
+    public bool GetPointerUp() => !pointerNow && pointerBefore;
 
-    public bool GetKey(Key key) => snapshot.KeysDown.Contains(key);
+    /// <summary>Screen pixels, origin at the bottom left, z 0.</summary>
+    public Vector3 PointerPosition { get; private set; }
 
-    public bool GetKeyDown(Key key) => snapshot.KeysDown.Contains(key) && !previousKeys.Contains(key);
+    public int ScreenWidth { get; private set; }
 
-    public bool GetKeyUp(Key key) => !snapshot.KeysDown.Contains(key) && previousKeys.Contains(key);
+    public int ScreenHeight { get; private set; }
+
+    public bool GetKey(Key key) => Index(key) is var i && i >= 0 && keysNow[i];
+
+    public bool GetKeyDown(Key key) => Index(key) is var i && i >= 0 && keysNow[i] && !keysBefore[i];
+
+    public bool GetKeyUp(Key key) => Index(key) is var i && i >= 0 && !keysNow[i] && keysBefore[i];
+
+    void IHostModule.Attach(GameHost host) => host.AddSystem(FramePhase.Input, this);
+
+    void IFrameSystem.Run(GameHost host) => Poll();
+
+    /// <summary>Reads the source once; the host does this at the start of every frame.</summary>
+    internal void Poll()
+    {
+        pointerBefore = pointerNow;
+        (keysBefore, keysNow) = (keysNow, keysBefore);
+        Array.Clear(keysNow);
+
+        snapshot.KeysDown.Clear();
+        source?.Read(snapshot);
+
+        pointerNow = snapshot.PointerDown;
+        var p = snapshot.PointerPosition;
+        PointerPosition = new Vector3(p.X, p.Y, 0f);
+        ScreenWidth = (int)MathF.Round(snapshot.ScreenSize.X);
+        ScreenHeight = (int)MathF.Round(snapshot.ScreenSize.Y);
+        foreach (var key in snapshot.KeysDown)
+        {
+            int i = Index(key);
+            if (i >= 0) keysNow[i] = true;
+        }
+    }
+
+    static int Index(Key key) => (uint)key < (uint)KeyCount ? (int)key : -1;
 }
