@@ -114,7 +114,7 @@ public class PlayerStorage : Behaviour
                 yield break;
             }
             var source = transform.Position + UnitLift;
-            var unit = LaunchUnit(kind, source);
+            var unit = kind.SpawnUnit(Host, source);
             remaining--;
             moveAnimationSeries.DoAnimation(source, target, unit, () => OnSerialUnitArrived(unit, kind, trigger));
             yield return SerialWait;
@@ -143,7 +143,7 @@ public class PlayerStorage : Behaviour
         var target = trigger.ReceiveRoot;
         for (int i = 0; count > i; i++)
         {
-            var unit = LaunchUnit(kind, source);
+            var unit = kind.SpawnUnit(Host, source);
             moveAnimationInstant.DoAnimation(source, target, unit, () =>
             {
                 if (unit != null) Destroy(unit);
@@ -153,17 +153,6 @@ public class PlayerStorage : Behaviour
                 onComplete?.Invoke();
             });
         }
-    }
-
-    GameObject LaunchUnit(ResourceData kind, Vector3 at)
-    {
-        if (kind.unitPreviewObject is { } template)
-            return template.Instantiate(Host, null, at, Quaternion.Identity, true);
-        // A kind without a unit piece still flies something, so deliveries are never lost.
-        Host.Log.Warning($"Resource {kind.resourceId} has no unit object; a bare one flies in its place.");
-        var bare = new GameObject("Unit " + kind.resourceId);
-        bare.transform.Position = at;
-        return bare;
     }
 
     void Deduct(ResourceData kind, float value)

@@ -117,22 +117,12 @@ public class ResourceBase : Behaviour
 
         var kind = resourceData;
         var storage = _playerStorage;
-        var unit = LaunchUnit(position + UnitLift);
+        var unit = resourceData.SpawnUnit(Host, position + UnitLift);
         storage.DefaultMoveToPlayerAnimation.DoAnimation(position, storage.transform, unit, () =>
         {
             if (unit != null) Destroy(unit);
             if (storage != null) storage.GainResource(kind, 1f);
         });
-    }
-
-    GameObject LaunchUnit(Vector3 at)
-    {
-        if (resourceData.unitPreviewObject is { } template)
-            return template.Instantiate(Host, null, at, Quaternion.Identity, true);
-        Host.Log.Warning($"Resource {resourceData.resourceId} has no unit object; a bare one flies in its place.");
-        var bare = new GameObject("Unit " + resourceData.resourceId);
-        bare.transform.Position = at;
-        return bare;
     }
 
     public virtual float GetGrowth() => CurrentGrowth;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Orrery.Audio;
+using Orrery.Hosting;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
 
@@ -24,5 +26,17 @@ public class ResourceData
     {
         if (resourceVisuals.Count == 0) return null;
         return resourceVisuals[variation].GetVisual(value);
+    }
+
+    /// <summary>Makes one flying unit of this kind at <paramref name="at"/>, from its unit piece.</summary>
+    public GameObject SpawnUnit(GameHost host, Vector3 at)
+    {
+        if (unitPreviewObject is { } template)
+            return template.Instantiate(host, null, at, Quaternion.Identity, true);
+        // A kind without a unit piece still flies something, so deliveries are never lost.
+        host.Log.Warning($"Resource {resourceId} has no unit object; a bare one flies in its place.");
+        var bare = new GameObject("Unit " + resourceId);
+        bare.transform.Position = at;
+        return bare;
     }
 }

@@ -70,7 +70,7 @@ public class TriggerConverter : TriggerBase
             var kind = convertTo;
             for (int i = 0; count > i; i++)
             {
-                var unit = LaunchUnit(kind, source + UnitLift);
+                var unit = kind.SpawnUnit(Host, source + UnitLift);
                 moveAnimation.DoAnimation(source, storage.transform, unit, () =>
                 {
                     if (unit != null) Destroy(unit);
@@ -79,15 +79,5 @@ public class TriggerConverter : TriggerBase
             }
         }
         onConversionComplete?.Invoke();
-    }
-
-    GameObject LaunchUnit(ResourceData kind, Vector3 at)
-    {
-        if (kind.unitPreviewObject is { } template)
-            return template.Instantiate(Host, null, at, Quaternion.Identity, true);
-        Host.Log.Warning($"Resource {kind.resourceId} has no unit object; a bare one flies in its place.");
-        var bare = new GameObject("Unit " + kind.resourceId);
-        bare.transform.Position = at;
-        return bare;
     }
 }
