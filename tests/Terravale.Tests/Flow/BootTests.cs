@@ -13,7 +13,8 @@ public sealed class BootTests : IDisposable
     bool showSplash = true;
     bool withClip = true;
     LoadSceneMode mode = LoadSceneMode.Single;
-    KestrovaMainScene boot = null!;
+    bool plainBoot;
+    Kestrova.Lite.Bootstrap.SplashBoot boot = null!;
     float bootStartedAt;
     float? levelLoadedAt;
     string? levelLoaded;
@@ -24,9 +25,19 @@ public sealed class BootTests : IDisposable
         {
             var splash = new GameObject("Splash").AddComponent<VideoPlayer>();
             if (withClip) splash.Clip = new VideoClip("Splash", videoLength);
-            boot = new GameObject("Boot").AddComponent<KestrovaMainScene>();
+            if (plainBoot)
+            {
+                var plain = new GameObject("Boot").AddComponent<Kestrova.Lite.Bootstrap.LoadGameScene>();
+                plain._sceneToLoad = 2;
+                boot = plain;
+            }
+            else
+            {
+                var main = new GameObject("Boot").AddComponent<KestrovaMainScene>();
+                main.showSplash = showSplash;
+                boot = main;
+            }
             boot._videoPlayer = splash;
-            boot.showSplash = showSplash;
             boot._loadSceneMode = mode;
         });
         game.Host.Scenes.SceneLoaded += (scene, _) =>
@@ -64,6 +75,8 @@ public sealed class BootTests : IDisposable
         game.Host.RunSeconds(3f);
         Assert.Equal("1", game.LoadedLevel.Name);
         Assert.Equal(new[] { 1 }, game.Started);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Warning));
     }
 
     [Fact]
@@ -121,5 +134,14 @@ public sealed class BootTests : IDisposable
         game.Host.Step();
         Assert.Equal("1", game.Host.Scenes.ActiveScene.Name);
         Assert.NotNull(game.Host.Scenes.GetSceneByName("Boot"));
+    }
+
+    [Fact]
+    public void The_plain_boot_plays_the_splash_and_loads_its_own_scene_whatever_level_is_stored()
+    {
+        plainBoot = true;
+        Boot();
+        Assert.InRange(ActivatedAfter(), 3.1f, 3.15f);
+        Assert.Equal("2", levelLoaded);
     }
 }

@@ -1,97 +1,22 @@
-using System.Globalization;
+using Kestrova.Lite.Bootstrap;
 using Orrery.Injection;
-using Orrery.SceneGraph;
-using Orrery.Scenes;
-using Orrery.Video;
 
 namespace Morvek;
 
 /// <summary>
-/// The boot scene: plays the splash video, loads the current level's scene meanwhile, and lets it in when
-/// the video has ended (plus a short wait) or when the forced time has passed, whichever comes first.
+/// The boot scene: plays the splash video (unless switched off), loads the current level's scene
+/// meanwhile, and lets it in when the video has ended or the forced time has passed.
 /// </summary>
-public class KestrovaMainScene : Behaviour
+public class KestrovaMainScene : SplashBoot
 {
     [Inject] StorageManager _storageManager = null!;
-    public VideoPlayer? _videoPlayer;
-    public LoadSceneMode _loadSceneMode = LoadSceneMode.Single;
-    public float _waitTimeAfterVideoHasEnded = 0.1f;
-    public float _forceLoadTime = 5f;
     public bool showSplash = true;
-    public int _sceneToLoad = 1;
-    SceneOperation? _sceneLoad;
 
-    Action<VideoPlayer>? onEndReached;
-
-    /// <summary>The level scene's load, once it has begun.</summary>
-    public SceneOperation? SceneLoad => _sceneLoad;
+    protected override bool PlaysSplash => showSplash;
 
     protected override void Start()
     {
         _sceneToLoad = _storageManager.CurrentLevel;
-        if (showSplash && _videoPlayer != null)
-        {
-            onEndReached ??= EndReached;
-            _videoPlayer.LoopPointReached += onEndReached;
-            _videoPlayer.Play();
-        }
-        else
-        {
-            if (showSplash) Host.Log.Warning("KestrovaMainScene: there is no video player for the splash; the level loads without it.");
-            StartLoading();
-            EndReached(_videoPlayer);
-        }
-        Invoke(nameof(ForceLoadScene), _forceLoadTime);
-    }
-
-    protected override void Update()
-    {
-        // Loading waits for the first frame in which the video actually plays, so it can't stall the splash's start.
-        if (_sceneLoad is null && _videoPlayer != null && _videoPlayer.IsPlaying) StartLoading();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (onEndReached is not null && _videoPlayer != null) _videoPlayer.LoopPointReached -= onEndReached;
-    }
-
-    void StartLoading()
-    {
-        if (_sceneLoad is not null) return;
-        int buildIndex = _sceneToLoad;
-        if (buildIndex < 1 || buildIndex >= Host.Scenes.Registry.Count)
-        {
-            // A stored level the build does not have (a lowered level count, a damaged preference): start over at level 1.
-            Host.Log.Error("KestrovaMainScene: there is no level scene at build index " + buildIndex.ToString(CultureInfo.InvariantCulture) + "; loading level 1.");
-            buildIndex = 1;
-        }
-        var op = _sceneLoad = Host.Scenes.LoadSceneAsync(buildIndex, _loadSceneMode);
-        op.AllowSceneActivation = false;
-        if (_loadSceneMode == LoadSceneMode.Additive)
-            op.Completed += loaded =>
-            {
-                if (loaded.Scene is { IsLoaded: true } scene) Host.Scenes.SetActiveScene(scene);
-            };
-    }
-
-    void EndReached(VideoPlayer? source) => Invoke(nameof(ActivateScene), _waitTimeAfterVideoHasEnded);
-
-    void ActivateScene()
-    {
-        if (_sceneLoad is null) return;
-        _sceneLoad.AllowSceneActivation = true;
-        CancelInvoke(nameof(ForceLoadScene));
-    }
-
-    void ForceLoadScene()
-    {
-        // A splash that never started playing would otherwise keep the player in the boot scene for good.
-        if (_sceneLoad is null)
-        {
-            Host.Log.Warning("KestrovaMainScene: the splash video never started; loading the level without it.");
-            StartLoading();
-        }
-        _sceneLoad!.AllowSceneActivation = true;
-        CancelInvoke(nameof(ActivateScene));
+        base.Start();
     }
 }
