@@ -7,7 +7,6 @@ using Orrery.Platform;
 using Orrery.SceneGraph;
 using Orrery.Scenes;
 using Orrery.Signals;
-using Orrery.UI;
 using Terravale.Generic;
 using Terravale.Tests.Analytics;
 using static Morvek.GameSignals;
@@ -88,22 +87,7 @@ sealed class FlowGame : IDisposable
     public List<int> Started { get; } = new();
     public List<int> Completed { get; } = new();
 
-    /// <summary>A root with the loading screen; its view is a child so hiding it leaves the screen's routines running.</summary>
-    public static readonly Prefab LoadingScreenTemplate = new("Loading Screen", root =>
-    {
-        root.AddComponent<Canvas>();
-        var screen = root.AddComponent<LoadWithComments>();
-        var viewObject = new GameObject("View");
-        viewObject.transform.SetParent(root.transform);
-        screen.view = viewObject.AddComponent<UIView>();
-        var bar = new GameObject("Bar");
-        bar.transform.SetParent(viewObject.transform);
-        screen.progressSlider = bar.AddComponent<Image>();
-        var comment = new GameObject("Comment");
-        comment.transform.SetParent(viewObject.transform);
-        screen.commentsText = comment.AddComponent<Text>();
-        screen.comments.AddRange(["Planting seeds", "Charging the ship"]);
-    });
+    public static readonly Prefab LoadingScreenTemplate = LoadingScreenPrefab.WithComments(["Planting seeds", "Charging the ship"]);
 
     static void BuildLevel(Scene scene)
     {

@@ -64,7 +64,6 @@ public sealed class DebugOptions : IDebugOptionContainer
         void Loaded(Scene scene, LoadSceneMode mode)
         {
             host.Scenes.SceneLoaded -= Loaded;
-            host.MakeCurrent();
             OnStartup();
         }
         host.Scenes.SceneLoaded += Loaded;
