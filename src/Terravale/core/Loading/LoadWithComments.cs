@@ -14,6 +14,7 @@ public class LoadWithComments : LoadTransitionUIBase
     bool _show;
 
     Coroutine? commentRoutine;
+    WaitForSeconds? pause;
     bool emptyReported;
 
     /// <summary>True while the screen is shown.</summary>
@@ -61,7 +62,8 @@ public class LoadWithComments : LoadTransitionUIBase
                 yield return null;
             }
             commentsText.Value = "";
-            yield return new WaitForSeconds(changeDelay);
+            if (pause is null || pause.Seconds != changeDelay) pause = new WaitForSeconds(changeDelay);
+            yield return pause;
             if (!_show) break;
         }
         commentRoutine = null;
