@@ -17,4 +17,14 @@ public class ModuleSettings
     public const string ANALYTICS_DIRECTIVE = "KESTROVA_ANALYTICS";
 
     public bool enableAnalytics;
+
+    /// <summary>Reads the switch from the build's define symbol.</summary>
+    public void GetAnalytics() => enableAnalytics = PlayerUtils.IsDefineDirectiveExists(ANALYTICS_DIRECTIVE);
+
+    /// <summary>Sets or removes the build's define symbol to match the switch.</summary>
+    public void UpdateAnalytics()
+    {
+        if (enableAnalytics) PlayerUtils.SetDefineDirective(ANALYTICS_DIRECTIVE);
+        else PlayerUtils.RemoveDefineDirective(ANALYTICS_DIRECTIVE);
+    }
 }

@@ -1,0 +1,7 @@
+namespace Kestrova.Lite.Utils;
+
+/// <summary>Something that offers entries to the debug panel.</summary>
+public interface IDebugOptionContainer
+{
+    IReadOnlyList<DebugOption> Options { get; }
+}
