@@ -46,6 +46,24 @@ public class PathFollowerTests : RunnerTest
     }
 
     [Fact]
+    public void Following_on_start_builds_the_path_and_moves_from_its_first_point()
+    {
+        var (path, _, nodes) = StraightTrack(0, 10, 20);
+        var follower = Follower(path);
+        follower.transform.Position = new Vector3(5, 5, 5);
+        follower.followOnStart = true;
+
+        Host.Step();
+
+        Assert.True(follower.Follow);
+        Assert.Same(nodes[0], follower.ActiveNode);
+        Assert.Equal(20, path.Positions.Count);
+        Host.RunSeconds(1f);
+        Assert.InRange(follower.transform.Position.Z, 5f, 10f);
+        Assert.Equal(0f, follower.transform.Position.X);
+    }
+
+    [Fact]
     public void A_trigger_node_stops_the_follower_the_frame_it_becomes_active_and_Follow_resumes()
     {
         var (path, _, nodes) = StraightTrack(0, 10, 20);
