@@ -105,4 +105,14 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines() => Host.Routines.StopAll(this);
 
     // Physics callbacks are declared below by the physics layer.
+
+    /// <summary>Called in the fixed step in which <paramref name="other"/> starts to overlap a trigger on this object or its body.</summary>
+    protected internal virtual void OnTriggerEnter(Orrery.Physics.Collider other) { }
+    /// <summary>Called in every fixed step while the overlap lasts, the first one included.</summary>
+    protected internal virtual void OnTriggerStay(Orrery.Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Orrery.Physics.Collider other) { }
+    /// <summary>Called in the fixed step in which two solid colliders start to touch; <paramref name="c"/> is only valid during the call.</summary>
+    protected internal virtual void OnCollisionEnter(Orrery.Physics.Collision c) { }
+    protected internal virtual void OnCollisionStay(Orrery.Physics.Collision c) { }
+    protected internal virtual void OnCollisionExit(Orrery.Physics.Collision c) { }
 }

@@ -1,0 +1,120 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Orrery.Hosting;
+using Orrery.Physics;
+using Orrery.SceneGraph;
+
+namespace Terravale.Bench;
+
+/// <summary>
+/// One physics step (one frame of exactly one fixed step) of a field of static tiles with bodies
+/// circling over it through trigger pads. The moving bodies and the pads stay in the same 40 × 40
+/// middle of the field whatever its size, so the cost of more statics is all that changes.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    const int MovingBodies = 50;
+    const int Triggers = 200;
+    const float Middle = 40f;
+
+    HeadlessHost host = null!;
+
+    [Params(500, 1000, 2000, 5000)]
+    public int StaticColliders { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "orrery-bench", Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
+        host.MakeCurrent();
+        var random = new Random(1);
+
+        int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
+        float half = side;
+        for (int i = 0; i < StaticColliders; i++)
+        {
+            var tile = new GameObject("tile") { Layer = 9 };
+            tile.transform.Position = new Vector3(i % side * 2f - half, 0f, i / side * 2f - half);
+            tile.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
+        }
+
+        Vector3 InMiddle(float y) => new(((float)random.NextDouble() - 0.5f) * Middle, y, ((float)random.NextDouble() - 0.5f) * Middle);
+
+        for (int i = 0; i < Triggers; i++)
+        {
+            var pad = new GameObject("pad");
+            pad.transform.Position = InMiddle(1f);
+            var box = pad.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.5f, 1f, 1.5f);
+        }
+
+        for (int i = 0; i < MovingBodies; i++)
+        {
+            var mover = new GameObject("mover");
+            mover.SetActive(false);
+            mover.transform.Position = InMiddle(1f);
+            if (i % 2 == 0) mover.AddComponent<SphereCollider>();
+            else
+            {
+                var capsule = mover.AddComponent<CapsuleCollider>();
+                capsule.Height = 1.5f;
+                capsule.Center = new Vector3(0, 0.25f, 0);
+            }
+            var body = mover.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.IsKinematic = i % 2 == 1;
+            var circle = mover.AddComponent<Circler>();
+            circle.Centre = mover.transform.Position;
+            circle.Phase = (float)random.NextDouble() * MathF.Tau;
+            mover.AddComponent<CallbackCounter>();
+            mover.SetActive(true);
+        }
+
+        // Warm: pools, pair tables and grid cells reach their working size.
+        host.RunFrames(300);
+    }
+
+    [Benchmark]
+    public void Step() => host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var path = host.Application.PersistentDataPath;
+        host.Dispose();
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Drives its body round a circle: dynamic bodies by velocity, kinematic ones by moves.</summary>
+    sealed class Circler : Behaviour
+    {
+        public Vector3 Centre;
+        public float Phase;
+        Rigidbody body = null!;
+
+        protected override void Awake() => body = GetComponent<Rigidbody>()!;
+
+        protected override void FixedUpdate()
+        {
+            Phase += 0.6f * Time.DeltaTime;
+            var offset = new Vector3(MathF.Cos(Phase), 0f, MathF.Sin(Phase)) * 5f;
+            if (body.IsKinematic) body.MovePosition(Centre + offset);
+            else body.Velocity = new Vector3(-MathF.Sin(Phase), 0f, MathF.Cos(Phase)) * 3f;
+        }
+    }
+
+    sealed class CallbackCounter : Behaviour
+    {
+        public int Count;
+        protected override void OnTriggerEnter(Collider other) => Count++;
+        protected override void OnTriggerStay(Collider other) => Count++;
+        protected override void OnTriggerExit(Collider other) => Count++;
+        protected override void OnCollisionEnter(Collision c) => Count++;
+        protected override void OnCollisionStay(Collision c) => Count++;
+        protected override void OnCollisionExit(Collision c) => Count++;
+    }
+}

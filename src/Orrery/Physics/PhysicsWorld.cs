@@ -1,0 +1,841 @@
+using System.Numerics;
+using Orrery.Hosting;
+using Orrery.SceneGraph;
+
+namespace Orrery.Physics;
+
+/// <summary>
+/// The physics of one host. Each fixed step, after the behaviours' <c>FixedUpdate</c>, it reads the
+/// colliders' poses, steps the character motors and the dynamic bodies, finds the overlapping and
+/// touching pairs and sends the trigger and contact callbacks: exits first, then enters, then stays
+/// (the step of an enter included), each in the order the colliders first took part in physics.
+/// A pair needs a body on at least one side; two colliders of one body never pair. Queries (ray
+/// casts, overlaps) can be made at any time and see the transforms as they are.
+/// </summary>
+public sealed class PhysicsWorld : IHostModule, IFrameSystem
+{
+    /// <summary>The broad phase's cell edge in world units.</summary>
+    public const float DefaultCellSize = 4f;
+    const int SleepSteps = 10;
+
+    GameHost host = null!;
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
+    readonly List<Collider> sweepOrder = new();  // the same, kept sorted along x for sweep-and-prune
+    readonly List<Rigidbody> bodies = new();
+    readonly List<CharacterMotor> motors = new();
+    readonly List<CharacterMotor> motorScratch = new();
+    readonly BroadPhaseGrid grid = new(DefaultCellSize);
+    readonly Dictionary<long, ContactPair> pairs = new();
+    readonly Stack<ContactPair> pairPool = new();
+    readonly List<ContactPair> exits = new();
+    readonly List<ContactPair> enters = new();
+    readonly List<ContactPair> current = new();
+    readonly List<long> keyScratch = new();
+    readonly List<Collider> stepCandidates = new();
+    readonly List<Collider> queryCandidates = new();
+    readonly List<Collider> overlapHits = new();
+    readonly List<Behaviour> receivers = new();
+    readonly uint[] layerCollision = new uint[32];
+    int nextColliderId;
+    int nextBodyId;
+    int queryStamp;
+    int stepStamp;
+    bool bodiesChanged;
+    bool stepping;
+
+    static readonly Comparison<Collider> byId = static (x, y) => x.id.CompareTo(y.id);
+
+    public PhysicsWorld() => Array.Fill(layerCollision, uint.MaxValue);
+
+    /// <summary>Acceleration of dynamic bodies that use gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries that don't say otherwise see triggers; off, so ray casts pass through trigger volumes.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Solid colliders closer than this count as touching.</summary>
+    public float ContactOffset { get; set; } = 0.02f;
+
+    /// <summary>Kinetic energy per unit mass below which a still dynamic body falls asleep.</summary>
+    public float SleepThreshold { get; set; } = 0.005f;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    public int ColliderCount => colliders.Count;
+
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Pairs overlapping or touching as of the last step.</summary>
+    public int PairCount => pairs.Count;
+
+    void IHostModule.Attach(GameHost host)
+    {
+        this.host = host;
+        host.AddSystem(FramePhase.FixedStep, this);
+    }
+
+    void IFrameSystem.Run(GameHost h) => Simulate(h.Time.FixedDeltaTime);
+
+    // ---- Layers ----
+
+    /// <summary>Stops (or restarts) contacts, triggers and pushes between two layers.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers run from 0 to 31.");
+        if (ignore)
+        {
+            layerCollision[layer1] &= ~(1u << layer2);
+            layerCollision[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollision[layer1] |= 1u << layer2;
+            layerCollision[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers run from 0 to 31.");
+        return (layerCollision[layer1] & (1u << layer2)) == 0;
+    }
+
+    internal bool LayersCollide(int a, int b) => (layerCollision[a] & (1u << b)) != 0;
+
+    // ---- Membership ----
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        if (c.id == 0) c.id = ++nextColliderId;
+        c.registered = true;
+        c.epoch++;
+        c.tf = c.transform;
+        c.body = null;
+        c.syncedVersion = int.MinValue;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        c.epoch++;
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[c.listIndex] = moved;
+        moved.listIndex = c.listIndex;
+        colliders.RemoveAt(last);
+        c.listIndex = -1;
+        SetBody(c, null);
+        grid.Remove(c);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.listIndex >= 0) return;
+        if (b.id == 0) b.id = ++nextBodyId;
+        b.listIndex = bodies.Count;
+        bodies.Add(b);
+        b.lastStepPosition = b.transform.Position;
+        b.physicsVersion = int.MinValue;
+        bodiesChanged = true;
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (b.listIndex < 0) return;
+        bodies.RemoveAt(b.listIndex);
+        for (int i = b.listIndex; i < bodies.Count; i++) bodies[i].listIndex = i;
+        b.listIndex = -1;
+        // Its colliders stay attached until the next sync finds them a new body or none.
+        for (int i = b.colliders.Count - 1; i >= 0; i--) SetBody(b.colliders[i], null);
+        bodiesChanged = true;
+    }
+
+    internal void Register(CharacterMotor m)
+    {
+        if (!motors.Contains(m)) motors.Add(m);
+    }
+
+    internal void Unregister(CharacterMotor m) => motors.Remove(m);
+
+    void SetBody(Collider c, Rigidbody? b)
+    {
+        if (ReferenceEquals(c.body, b)) return;
+        if (c.body is not null)
+        {
+            c.body.colliders.Remove(c);
+            RemoveMover(c);
+        }
+        c.body = b;
+        if (b is not null)
+        {
+            b.colliders.Add(c);
+            grid.Remove(c);
+            c.moverIndex = movers.Count;
+            movers.Add(c);
+            sweepOrder.Add(c);
+        }
+        else if (c.registered)
+        {
+            // Back among the statics: the next sync lists it in the grid.
+            c.syncedShapeVersion = int.MinValue;
+        }
+    }
+
+    void RemoveMover(Collider c)
+    {
+        if (c.moverIndex < 0) return;
+        movers.RemoveAt(c.moverIndex);
+        for (int i = c.moverIndex; i < movers.Count; i++) movers[i].moverIndex = i;
+        c.moverIndex = -1;
+        sweepOrder.Remove(c);
+    }
+
+    // ---- Poses ----
+
+    /// <summary>Brings every collider's world shape in line with its transform; only moved ones are recomputed.</summary>
+    public void SyncTransforms()
+    {
+        bool resolve = bodiesChanged;
+        bodiesChanged = false;
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], resolve);
+    }
+
+    void SyncCollider(Collider c, bool resolveBody)
+    {
+        var tf = c.tf!;
+        int version = tf.Version;
+        bool moved = version != c.syncedVersion;
+        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
+        if (moved || resolveBody) SetBody(c, c.FindBody());
+        c.shape = c.BuildShape(tf.Position, tf.Rotation, tf.LossyScale);
+        c.bounds = c.shape.ComputeBounds();
+        c.syncedVersion = tf.Version;
+        c.syncedShapeVersion = c.shapeVersion;
+        if (c.body is null) grid.Update(c);
+    }
+
+    internal void SyncBody(Rigidbody b)
+    {
+        var list = b.colliders;
+        for (int i = 0; i < list.Count; i++) SyncCollider(list[i], false);
+    }
+
+    // ---- The step ----
+
+    /// <summary>Runs one physics step of <paramref name="deltaTime"/> seconds; the host calls it in every fixed step.</summary>
+    public void Simulate(float deltaTime)
+    {
+        if (!(deltaTime > 0f)) throw new ArgumentOutOfRangeException(nameof(deltaTime), "A step must last longer than zero.");
+        if (stepping) throw new InvalidOperationException("A physics step can't start inside another one.");
+        stepping = true;
+        try
+        {
+            StepCount++;
+            SyncTransforms();
+            WakeMovedBodies();
+            StepMotors(deltaTime);
+            StepBodies(deltaTime);
+            FindPairs();
+            SendCallbacks();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    void WakeMovedBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.sleeping && b.physicsVersion != int.MinValue && b.transform.Version != b.physicsVersion) b.WakeUp();
+        }
+    }
+
+    void StepMotors(float dt)
+    {
+        motorScratch.Clear();
+        motorScratch.AddRange(motors);
+        for (int i = 0; i < motorScratch.Count; i++)
+        {
+            var m = motorScratch[i];
+            if (m.IsActiveAndEnabled) m.Simulate(this, dt);
+        }
+        motorScratch.Clear();
+    }
+
+    void StepBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var tf = b.transform;
+            if (b.IsDrivenByMotor)
+            {
+                b.lastStepPosition = tf.Position;
+                b.physicsVersion = tf.Version;
+                continue;
+            }
+            if (b.pendingPosition is not null || b.pendingRotation is not null)
+            {
+                tf.SetPositionAndRotation(b.pendingPosition ?? tf.Position, b.pendingRotation ?? tf.Rotation);
+                b.pendingPosition = null;
+                b.pendingRotation = null;
+            }
+            if (b.IsKinematic)
+            {
+                var p = tf.Position;
+                b.SetVelocityFromStep((p - b.lastStepPosition) / dt);
+                b.lastStepPosition = p;
+                b.physicsVersion = tf.Version;
+                SyncBody(b);
+                continue;
+            }
+            if (!b.sleeping) Integrate(b, dt);
+            b.lastStepPosition = tf.Position;
+            b.physicsVersion = tf.Version;
+        }
+    }
+
+    void Integrate(Rigidbody b, float dt)
+    {
+        var tf = b.transform;
+        var constraints = b.Constraints;
+        var v = b.Velocity;
+        if (b.UseGravity) v += Gravity * dt;
+        v += b.accumulatedAcceleration * dt;
+        b.accumulatedAcceleration = Vector3.Zero;
+        if (b.Drag > 0f) v *= 1f / (1f + b.Drag * dt);
+        v = FreezeAxes(v, constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+
+        var w = b.AngularVelocity;
+        if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * dt);
+        w = FreezeAxes(w, constraints, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+
+        var rotation = tf.Rotation;
+        float angle = w.Length() * dt;
+        if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rotation);
+        tf.SetPositionAndRotation(tf.Position + v * dt, rotation);
+        SyncBody(b);
+
+        PushOut(b, ref v);
+        b.SetVelocityFromStep(v);
+        b.SetAngularVelocityFromStep(w);
+
+        float energy = 0.5f * (v.LengthSquared() + w.LengthSquared());
+        if (energy < SleepThreshold)
+        {
+            if (++b.stillSteps >= SleepSteps) b.Sleep();
+        }
+        else b.stillSteps = 0;
+    }
+
+    static Vector3 FreezeAxes(Vector3 v, RigidbodyConstraints c, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
+    {
+        if ((c & x) != 0) v.X = 0f;
+        if ((c & y) != 0) v.Y = 0f;
+        if ((c & z) != 0) v.Z = 0f;
+        return v;
+    }
+
+    /// <summary>Moves a dynamic body out of the solid colliders it sank into and takes away the velocity into them.</summary>
+    void PushOut(Rigidbody b, ref Vector3 v)
+    {
+        var tf = b.transform;
+        for (int iteration = 0; iteration < 4; iteration++)
+        {
+            bool pushed = false;
+            var own = b.colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var c = own[k];
+                if (c.IsTrigger) continue;
+                stepCandidates.Clear();
+                GatherSolids(c.bounds, stepCandidates, b);
+                int layer = c.gameObject.Layer;
+                for (int j = 0; j < stepCandidates.Count; j++)
+                {
+                    var o = stepCandidates[j];
+                    if (!LayersCollide(layer, o.gameObject.Layer)) continue;
+                    float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
+                    if (sep >= -1e-5f) continue;
+                    var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+                    if (push.LengthSquared() < 1e-12f) continue;
+                    tf.Position += push;
+                    SyncBody(b);
+                    float into = Vector3.Dot(v, n);
+                    if (into < 0f) v -= n * into;
+                    pushed = true;
+                }
+            }
+            if (!pushed) break;
+        }
+        stepCandidates.Clear();
+    }
+
+    /// <summary>The registered solid colliders whose bounds meet <paramref name="box"/>, leaving out those of <paramref name="exclude"/>.</summary>
+    internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude)
+    {
+        int start = into.Count;
+        grid.Query(box, into, ++queryStamp);
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (exclude is not null && ReferenceEquals(m.body, exclude)) continue;
+            if (m.bounds.Intersects(box)) into.Add(m);
+        }
+        // Drop the triggers in place.
+        int k = start;
+        for (int i = start; i < into.Count; i++)
+            if (!into[i].IsTrigger) into[k++] = into[i];
+        into.RemoveRange(k, into.Count - k);
+    }
+
+    // ---- Pairs ----
+
+    void FindPairs()
+    {
+        stepStamp++;
+        keyScratch.Clear();
+        foreach (var entry in pairs)
+        {
+            if (entry.Value.StillValid) continue;
+            exits.Add(entry.Value);
+            keyScratch.Add(entry.Key);
+        }
+        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+
+        float offset = ContactOffset;
+        // Bodies against the statics in the grid.
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            var box = m.bounds;
+            box.Extents += new Vector3(offset);
+            stepCandidates.Clear();
+            grid.Query(box, stepCandidates, ++queryStamp);
+            for (int j = 0; j < stepCandidates.Count; j++) TestPair(m, stepCandidates[j]);
+        }
+        stepCandidates.Clear();
+
+        // Bodies against each other: sweep-and-prune along x. The list stays almost sorted from step to step.
+        var order = sweepOrder;
+        for (int i = 1; i < order.Count; i++)
+        {
+            var item = order[i];
+            float key = item.bounds.Center.X - item.bounds.Extents.X;
+            int j = i - 1;
+            while (j >= 0 && order[j].bounds.Center.X - order[j].bounds.Extents.X > key)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+        for (int i = 0; i < order.Count; i++)
+        {
+            var a = order[i];
+            var ab = a.bounds;
+            float maxX = ab.Center.X + ab.Extents.X + offset;
+            for (int j = i + 1; j < order.Count; j++)
+            {
+                var b = order[j];
+                var bb = b.bounds;
+                if (bb.Center.X - bb.Extents.X > maxX) break;
+                if (ReferenceEquals(a.body, b.body)) continue;
+                var d = Vector3.Abs(ab.Center - bb.Center);
+                var e = ab.Extents + bb.Extents + new Vector3(offset);
+                if (d.Y > e.Y || d.Z > e.Z) continue;
+                TestPair(a, b);
+            }
+        }
+
+        keyScratch.Clear();
+        foreach (var entry in pairs)
+        {
+            var p = entry.Value;
+            if (p.Stamp != stepStamp)
+            {
+                exits.Add(p);
+                keyScratch.Add(entry.Key);
+                continue;
+            }
+            current.Add(p);
+            if (p.IsNew) enters.Add(p);
+        }
+        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+        keyScratch.Clear();
+        exits.Sort(ContactPair.ByKey);
+        enters.Sort(ContactPair.ByKey);
+        current.Sort(ContactPair.ByKey);
+    }
+
+    void TestPair(Collider a, Collider b)
+    {
+        var ba = a.body;
+        var bb = b.body;
+        if (ba is null && bb is null) return;
+        if (ba is not null && ReferenceEquals(ba, bb)) return;
+        if (!LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        float sep = Geometry.Separation(a.shape, b.shape, out var n, out var p);
+        if (sep > (trigger ? 0f : ContactOffset)) return;
+
+        Collider lo = a, hi = b;
+        Vector3 normal = n, pointOnHi = p;
+        if (a.id > b.id)
+        {
+            lo = b;
+            hi = a;
+            normal = -n;
+            pointOnHi = p + n * sep;
+        }
+        long key = ((long)lo.id << 32) | (uint)hi.id;
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair.Key = key;
+            pair.Lo = lo;
+            pair.Hi = hi;
+            pair.EpochLo = lo.epoch;
+            pair.EpochHi = hi.epoch;
+            pair.IsTrigger = trigger;
+            pair.IsNew = true;
+            pairs.Add(key, pair);
+        }
+        pair.Stamp = stepStamp;
+        pair.BodyLo = lo.body;
+        pair.BodyHi = hi.body;
+        pair.Normal = normal;
+        pair.PointOnHi = pointOnHi;
+        pair.Separation = sep;
+    }
+
+    enum Phase { Enter, Stay, Exit }
+
+    void SendCallbacks()
+    {
+        try
+        {
+            for (int i = 0; i < exits.Count; i++)
+            {
+                var p = exits[i];
+                WakeDynamic(p.BodyLo);
+                WakeDynamic(p.BodyHi);
+                Send(p, Phase.Exit);
+            }
+            for (int i = 0; i < enters.Count; i++)
+            {
+                enters[i].IsNew = false;
+                Send(enters[i], Phase.Enter);
+            }
+            for (int i = 0; i < current.Count; i++) Send(current[i], Phase.Stay);
+        }
+        finally
+        {
+            for (int i = 0; i < exits.Count; i++)
+            {
+                var p = exits[i];
+                p.Lo = null!;
+                p.Hi = null!;
+                p.BodyLo = null;
+                p.BodyHi = null;
+                pairPool.Push(p);
+            }
+            for (int i = 0; i < enters.Count; i++) enters[i].IsNew = false;
+            exits.Clear();
+            enters.Clear();
+            current.Clear();
+        }
+    }
+
+    static void WakeDynamic(Rigidbody? b)
+    {
+        if (b is not null && !b.IsKinematic) b.WakeUp();
+    }
+
+    void Send(ContactPair p, Phase phase)
+    {
+        var lo = p.Lo;
+        var hi = p.Hi;
+        if (p.IsTrigger)
+        {
+            Deliver(lo, p.BodyLo, phase, hi, null);
+            Deliver(hi, p.BodyHi, phase, lo, null);
+            return;
+        }
+        bool touching = phase != Phase.Exit;
+        var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
+        var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
+        p.CollisionLo.Set(lo, hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
+        Deliver(lo, p.BodyLo, phase, hi, p.CollisionLo);
+        p.CollisionHi.Set(hi, lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
+        Deliver(hi, p.BodyHi, phase, lo, p.CollisionHi);
+    }
+
+    /// <summary>Calls the running behaviours on the collider's object and, when it is another one, on its body's object.</summary>
+    void Deliver(Collider self, Rigidbody? body, Phase phase, Collider other, Collision? collision)
+    {
+        receivers.Clear();
+        var go = self.gameObject;
+        CollectReceivers(go);
+        if (body is not null && !ReferenceEquals(body.gameObject, go)) CollectReceivers(body.gameObject);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter:
+                        if (collision is null) r.OnTriggerEnter(other);
+                        else r.OnCollisionEnter(collision);
+                        break;
+                    case Phase.Stay:
+                        if (collision is null) r.OnTriggerStay(other);
+                        else r.OnCollisionStay(collision);
+                        break;
+                    default:
+                        if (collision is null) r.OnTriggerExit(other);
+                        else r.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception e) when (!host.RethrowCallbackExceptions)
+            {
+                host.Log.Error($"{r.GetType().Name}.{CallbackName(phase, collision is null)} on '{r.Name}' threw: {e}");
+            }
+        }
+        receivers.Clear();
+    }
+
+    static string CallbackName(Phase phase, bool trigger) => (phase, trigger) switch
+    {
+        (Phase.Enter, true) => "OnTriggerEnter",
+        (Phase.Stay, true) => "OnTriggerStay",
+        (Phase.Exit, true) => "OnTriggerExit",
+        (Phase.Enter, false) => "OnCollisionEnter",
+        (Phase.Stay, false) => "OnCollisionStay",
+        _ => "OnCollisionExit",
+    };
+
+    void CollectReceivers(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsActiveAndEnabled: true } b and not Collider and not Rigidbody and not CharacterMotor)
+                receivers.Add(b);
+    }
+
+    // ---- Queries ----
+
+    bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    static bool Accepts(Collider c, int layerMask, bool triggers) =>
+        c.registered && (triggers || !c.IsTrigger) && (layerMask & (1 << c.gameObject.Layer)) != 0;
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length; it is
+    /// normalised) and reports the nearest collider it enters within <paramref name="maxDistance"/>.
+    /// Colliders the ray starts inside are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f || !IsFinite(origin) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        SyncTransforms();
+        var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
+
+        for (int i = 0; i < movers.Count; i++) ray.Test(movers[i]);
+        var oversized = grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
+        WalkGrid(ref ray);
+
+        if (ray.Best is null) return false;
+        hitInfo = new RaycastHit(ray.Best, origin + dir * ray.BestDistance, ray.BestNormal, ray.BestDistance);
+        return true;
+    }
+
+    struct RayState(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers)
+    {
+        public readonly Vector3 Origin = origin;
+        public readonly Vector3 Dir = dir;
+        public float BestDistance = maxDistance;
+        public Vector3 BestNormal;
+        public Collider? Best;
+
+        public void Test(Collider c)
+        {
+            if (!Accepts(c, mask, triggers)) return;
+            if (!Geometry.Raycast(c.shape, Origin, Dir, BestDistance, out float d, out var n)) return;
+            if (Best is not null && (d > BestDistance || (d == BestDistance && c.id > Best.id))) return;
+            Best = c;
+            BestDistance = d;
+            BestNormal = n;
+        }
+    }
+
+    /// <summary>Visits the grid cells along the ray in order and stops once the best hit lies before the next cell.</summary>
+    void WalkGrid(ref RayState ray)
+    {
+        if (!grid.HasExtent || grid.Count == grid.Oversized.Count) return;
+        var o = ray.Origin;
+        var d = ray.Dir;
+        var pad = new Vector3(grid.CellSize * 0.01f);
+        if (!ClipRay(o, d, grid.ExtentMin - pad, grid.ExtentMax + pad, out float t0, out float t1)) return;
+        t0 = MathF.Max(t0, 0f);
+        if (t0 > MathF.Min(t1, ray.BestDistance)) return;
+
+        float size = grid.CellSize;
+        var p = o + d * t0;
+        int cx = grid.Cell(p.X), cy = grid.Cell(p.Y), cz = grid.Cell(p.Z);
+        int sx = Math.Sign(d.X), sy = Math.Sign(d.Y), sz = Math.Sign(d.Z);
+        float tMaxX = NextBoundary(p.X, d.X, cx, size, t0), tMaxY = NextBoundary(p.Y, d.Y, cy, size, t0), tMaxZ = NextBoundary(p.Z, d.Z, cz, size, t0);
+        float dX = sx != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
+        float dY = sy != 0 ? size / MathF.Abs(d.Y) : float.PositiveInfinity;
+        float dZ = sz != 0 ? size / MathF.Abs(d.Z) : float.PositiveInfinity;
+        int stamp = ++queryStamp;
+
+        for (int guard = 0; guard < 1_000_000; guard++)
+        {
+            if (grid.TryGetCell(cx, cy, cz, out var list))
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.queryStamp == stamp) continue;
+                    c.queryStamp = stamp;
+                    ray.Test(c);
+                }
+            }
+            float tNext = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
+            if (ray.Best is not null && ray.BestDistance <= tNext) return;
+            if (tNext > t1 || tNext > ray.BestDistance) return;
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { cx += sx; tMaxX += dX; }
+            else if (tMaxY <= tMaxZ) { cy += sy; tMaxY += dY; }
+            else { cz += sz; tMaxZ += dZ; }
+        }
+    }
+
+    static float NextBoundary(float p, float d, int cell, float size, float t0)
+    {
+        if (d > 0f) return t0 + ((cell + 1) * size - p) / d;
+        if (d < 0f) return t0 + (cell * size - p) / d;
+        return float.PositiveInfinity;
+    }
+
+    static bool ClipRay(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t0, out float t1)
+    {
+        t0 = float.NegativeInfinity;
+        t1 = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float a = (lo - oi) / di, b = (hi - oi) / di;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return t1 >= 0f;
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>The colliders that overlap a sphere, in creation order.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Sphere(center, radius), layerMask, queryTriggerInteraction);
+        return TakeHits();
+    }
+
+    /// <summary>Writes the colliders that overlap a sphere into <paramref name="results"/>, as many as fit; returns how many.</summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Overlap(WorldShape.Sphere(center, radius), layerMask, queryTriggerInteraction);
+        return CopyHits(results);
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Sphere(center, radius), layerMask, queryTriggerInteraction);
+        bool any = overlapHits.Count > 0;
+        overlapHits.Clear();
+        return any;
+    }
+
+    /// <summary>The colliders that overlap a box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/>, in creation order.</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        Overlap(WorldShape.Box(center, Quaternion.Normalize(orientation), halfExtents), layerMask, queryTriggerInteraction);
+        return TakeHits();
+    }
+
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Overlap(WorldShape.Box(center, Quaternion.Normalize(orientation), halfExtents), layerMask, queryTriggerInteraction);
+        return CopyHits(results);
+    }
+
+    void Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction q)
+    {
+        overlapHits.Clear();
+        if (!IsFinite(shape.Center) || !float.IsFinite(shape.Radius) || !IsFinite(shape.HalfExtents) || !IsFinite(shape.AxisX)) return;
+        SyncTransforms();
+        bool triggers = HitsTriggers(q);
+        var box = shape.ComputeBounds();
+        queryCandidates.Clear();
+        grid.Query(box, queryCandidates, ++queryStamp);
+        for (int i = 0; i < movers.Count; i++)
+            if (movers[i].bounds.Intersects(box)) queryCandidates.Add(movers[i]);
+        for (int i = 0; i < queryCandidates.Count; i++)
+        {
+            var c = queryCandidates[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            if (Geometry.Separation(shape, c.shape, out _, out _) <= 0f) overlapHits.Add(c);
+        }
+        queryCandidates.Clear();
+        overlapHits.Sort(byId);
+    }
+
+    Collider[] TakeHits()
+    {
+        var result = overlapHits.ToArray();
+        overlapHits.Clear();
+        return result;
+    }
+
+    int CopyHits(Collider[] results)
+    {
+        int n = Math.Min(results.Length, overlapHits.Count);
+        for (int i = 0; i < n; i++) results[i] = overlapHits[i];
+        overlapHits.Clear();
+        return n;
+    }
+}

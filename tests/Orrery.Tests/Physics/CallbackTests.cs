@@ -1,0 +1,224 @@
+using System.Numerics;
+using Orrery.Physics;
+using Orrery.SceneGraph;
+
+namespace Orrery.Tests.Physics;
+
+public class CallbackTests : PhysicsTest
+{
+    [Fact]
+    public void A_trigger_sends_enter_once_stay_every_step_and_exit_once()
+    {
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(pad.gameObject);
+        var ball = Sphere("ball", new Vector3(-5, 0, 0), 0.5f);
+        Kinematic(ball);
+        Record(ball.gameObject);
+
+        Assert.Empty(Step());
+
+        ball.transform.Position = new Vector3(-1.2f, 0, 0);
+        Assert.Equal(new[] { "pad.TriggerEnter(ball)", "ball.TriggerEnter(pad)", "pad.TriggerStay(ball)", "ball.TriggerStay(pad)" }, Step());
+        Assert.Equal(new[] { "pad.TriggerStay(ball)", "ball.TriggerStay(pad)" }, Step());
+        ball.transform.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(new[] { "pad.TriggerStay(ball)", "ball.TriggerStay(pad)" }, Step());
+
+        ball.transform.Position = new Vector3(1.6f, 0, 0);
+        Assert.Equal(new[] { "pad.TriggerExit(ball)", "ball.TriggerExit(pad)" }, Step());
+        Assert.Empty(Step());
+    }
+
+    public static TheoryData<string, string[]> Removals => new()
+    {
+        { "collider disabled", new[] { "pad.TriggerExit(ball)", "ball.TriggerExit(pad)" } },
+        { "object deactivated", new[] { "pad.TriggerExit(ball)" } },
+        { "object destroyed", new[] { "pad.TriggerExit(ball)" } },
+        { "collider destroyed", new[] { "pad.TriggerExit(ball)", "ball.TriggerExit(pad)" } },
+        { "body's object deactivated", new[] { "pad.TriggerExit(ball)" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void A_collider_taken_away_while_overlapping_ends_its_pair_with_one_exit(string how, string[] expected)
+    {
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(pad.gameObject);
+        var holder = At("holder", Vector3.Zero);
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        Record(ball.gameObject);
+        if (how == "body's object deactivated")
+        {
+            ball.transform.SetParent(holder.transform);
+            Kinematic(holder.transform);
+        }
+        else Kinematic(ball);
+        Step();
+
+        switch (how)
+        {
+            case "collider disabled": ball.Enabled = false; break;
+            case "object deactivated": ball.gameObject.SetActive(false); break;
+            case "object destroyed": OrreryObject.Destroy(ball.gameObject); break;
+            case "collider destroyed": OrreryObject.Destroy(ball); break;
+            case "body's object deactivated": holder.SetActive(false); break;
+        }
+        if (how.EndsWith("destroyed"))
+        {
+            // Destruction lands at the end of the frame: this step still sees the overlap.
+            Assert.Equal(new[] { "pad.TriggerStay(ball)", "ball.TriggerStay(pad)" }, Step());
+        }
+
+        Assert.Equal(expected, Step());
+        Assert.Empty(Step());
+        Assert.Equal(0, World.PairCount);
+    }
+
+    [Fact]
+    public void A_collider_disabled_and_enabled_again_between_steps_exits_and_enters_again()
+    {
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(pad.gameObject);
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        Kinematic(ball);
+        Step();
+
+        ball.Enabled = false;
+        ball.Enabled = true;
+
+        Assert.Equal(new[] { "pad.TriggerExit(ball)", "pad.TriggerEnter(ball)", "pad.TriggerStay(ball)" }, Step());
+    }
+
+    [Fact]
+    public void Callbacks_reach_the_collider_object_and_then_the_body_object()
+    {
+        var player = At("player", new Vector3(-5, 0, 0));
+        Kinematic(player.transform);
+        Record(player);
+        var sensor = Sphere("sensor", new Vector3(-5, 0, 0), 0.5f, trigger: true);
+        sensor.transform.SetParent(player.transform);
+        Record(sensor.gameObject);
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(pad.gameObject);
+        Step();
+
+        player.transform.Position = Vector3.Zero;
+        var lines = Step();
+
+        Assert.Equal(new[]
+        {
+            "sensor.TriggerEnter(pad)", "player.TriggerEnter(pad)", "pad.TriggerEnter(sensor)",
+            "sensor.TriggerStay(pad)", "player.TriggerStay(pad)", "pad.TriggerStay(sensor)",
+        }, lines);
+        Assert.Same(player.GetComponent<Rigidbody>(), sensor.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void Within_a_step_exits_come_first_then_enters_then_stays_each_in_creation_order()
+    {
+        var a = Box("a", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var b = Box("b", new Vector3(4, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var c = Box("c", new Vector3(4, 0, 0.5f), new Vector3(2, 2, 2), trigger: true);
+        foreach (var pad in new[] { a, b, c }) Record(pad.gameObject);
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        Kinematic(ball);
+        Step();
+
+        ball.transform.Position = new Vector3(4, 0, 0);
+
+        Assert.Equal(new[]
+        {
+            "a.TriggerExit(ball)",
+            "b.TriggerEnter(ball)", "c.TriggerEnter(ball)",
+            "b.TriggerStay(ball)", "c.TriggerStay(ball)",
+        }, Step());
+    }
+
+    [Fact]
+    public void Solid_colliders_touching_send_contact_enter_stay_and_exit_with_the_contact_seen_from_each_side()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var groundRecorder = Record(ground.gameObject);
+        var crate = Box("crate", new Vector3(0, 3, 0), Vector3.One);
+        var body = Kinematic(crate);
+        var crateRecorder = Record(crate.gameObject);
+        Assert.Empty(Step());
+
+        crate.transform.Position = new Vector3(0, 0.505f, 0); // within the contact offset of the ground
+        Assert.Equal(new[]
+        {
+            "ground.CollisionEnter(crate)", "crate.CollisionEnter(ground)",
+            "ground.CollisionStay(crate)", "crate.CollisionStay(ground)",
+        }, Step());
+        var seenByCrate = crateRecorder.LastContact;
+        Assert.Equal(0f, Vector3.Distance(Vector3.UnitY, seenByCrate.Normal), 3);
+        Assert.Equal(0.005f, seenByCrate.Separation, 3);
+        Assert.Equal(0f, seenByCrate.Point.Y, 3);
+        Assert.Equal(0f, Vector3.Distance(-Vector3.UnitY, groundRecorder.LastContact.Normal), 3);
+        Assert.Same(body, groundRecorder.LastCollision!.Rigidbody);
+
+        Assert.Equal(new[] { "ground.CollisionStay(crate)", "crate.CollisionStay(ground)" }, Step());
+
+        crate.transform.Position = new Vector3(0, 0.6f, 0);
+        Assert.Equal(new[] { "ground.CollisionExit(crate)", "crate.CollisionExit(ground)" }, Step());
+        Assert.Equal(0, crateRecorder.LastCollision!.ContactCount);
+    }
+
+    [Fact]
+    public void Pairs_without_a_body_of_the_same_body_or_of_ignored_layers_send_nothing()
+    {
+        var still = Box("still", Vector3.Zero, Vector3.One);
+        Record(still.gameObject);
+        var trigger = Box("trigger", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(trigger.gameObject);
+
+        var player = At("player", new Vector3(20, 0, 0));
+        Kinematic(player.transform);
+        var part1 = Sphere("part1", new Vector3(20, 0, 0), 0.5f);
+        var part2 = Sphere("part2", new Vector3(20, 0, 0), 0.5f, trigger: true);
+        part1.transform.SetParent(player.transform);
+        part2.transform.SetParent(player.transform);
+        Record(part1.gameObject);
+
+        var ghost = Sphere("ghost", Vector3.Zero, 0.5f, layer: 8);
+        Kinematic(ghost);
+        Record(ghost.gameObject);
+        World.IgnoreLayerCollision(0, 8);
+
+        Assert.Empty(Step());
+        Assert.Empty(Step());
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_logged_and_the_others_still_run_when_exceptions_are_not_rethrown()
+    {
+        // A player's host logs a failing callback instead of rethrowing it.
+        var path = Path.Combine(Path.GetTempPath(), "orrery-tests", Guid.NewGuid().ToString("N"));
+        using var quiet = new Orrery.Hosting.HeadlessHost(new Orrery.Hosting.GameHostOptions { DataPath = path }, 0.02f);
+        var sink = new Orrery.Platform.CaptureLogSink();
+        quiet.Log.AddSink(sink);
+        quiet.MakeCurrent();
+        var pad = new GameObject("pad").AddComponent<BoxCollider>();
+        pad.IsTrigger = true;
+        pad.gameObject.AddComponent<Thrower>();
+        var ball = new GameObject("ball").AddComponent<SphereCollider>();
+        ball.gameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var seen = ball.gameObject.AddComponent<Counter>();
+
+        quiet.Step();
+
+        Assert.Equal(2, seen.Count); // enter and stay
+        Assert.Contains(sink.Entries, e => e.Message.Contains("Thrower.OnTriggerEnter on 'pad' threw"));
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+        protected internal override void OnTriggerStay(Collider other) => Count++;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Orrery.Mathematics;
+using Orrery.Physics;
+
+namespace Orrery.Tests.Physics;
+
+public class RigidbodyTests : PhysicsTest
+{
+    Rigidbody Ball(Vector3 position, float radius = 0.5f)
+    {
+        var c = Sphere("ball", position, radius);
+        return c.gameObject.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void A_dynamic_body_falls_with_gravity_in_the_fixed_step()
+    {
+        var body = Ball(new Vector3(0, 100, 0));
+
+        for (int i = 0; i < 50; i++) Step();
+
+        // Velocity first, then position, each step: y drops by g·dt²·n(n+1)/2.
+        Assert.Equal(100f - 9.81f * 0.0004f * 1275f, body.Position.Y, 3);
+        Assert.Equal(-9.81f, body.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_falling_body_is_pushed_out_of_the_ground_touches_it_once_and_falls_asleep()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        Record(ground.gameObject);
+        var body = Ball(new Vector3(0, 2, 0));
+
+        var lines = new List<string>();
+        for (int i = 0; i < 100; i++) lines.AddRange(Step());
+
+        Assert.Equal(0.5f, body.Position.Y, 2);
+        Assert.Single(lines, "ground.CollisionEnter(ball)");
+        Assert.DoesNotContain("ground.CollisionExit(ball)", lines);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal("ground.CollisionStay(ball)", Step().Single());
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_pushed_or_moved_and_when_its_support_goes()
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var body = Ball(new Vector3(0, 0.5f, 0));
+        Host.RunUntil(() => body.IsSleeping, 100);
+
+        body.AddForce(new Vector3(0, 0, 50));
+        Step();
+        Assert.False(body.IsSleeping);
+        Assert.True(body.Position.Z > 0f);
+
+        body.Sleep();
+        var z = body.Position.Z;
+        for (int i = 0; i < 5; i++) Step();
+        Assert.Equal(z, body.Position.Z);
+
+        body.transform.Position += new Vector3(1, 0, 0);
+        Step();
+        Assert.False(body.IsSleeping);
+
+        Host.RunUntil(() => body.IsSleeping, 100);
+        ground.gameObject.SetActive(false);
+        Step();
+        Step();
+        Assert.False(body.IsSleeping);
+        Assert.True(body.Position.Y < 0.5f);
+    }
+
+    [Fact]
+    public void Gravity_off_keeps_a_velocity_and_frozen_axes_hold_still()
+    {
+        var body = Ball(Vector3.Zero);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 2, 3);
+        body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        body.AngularDrag = 0f;
+        body.AngularVelocity = new Vector3(5, MathF.PI, 5); // half a turn a second about y
+
+        for (int i = 0; i < 50; i++) Step();
+
+        Assert.Equal(1f, body.Position.X, 3);
+        Assert.Equal(0f, body.Position.Y, 5);
+        Assert.Equal(3f, body.Position.Z, 3);
+        Assert.True(MathX.Angle(MathX.Euler(0, 180, 0), body.Rotation) < 0.1f, $"rotation {MathX.ToEuler(body.Rotation)}");
+    }
+
+    [Fact]
+    public void A_continuous_force_acts_for_one_step_in_proportion_to_mass()
+    {
+        var body = Ball(Vector3.Zero);
+        body.UseGravity = false;
+        body.Mass = 2f;
+
+        body.AddForce(new Vector3(10, 0, 0));
+        Step();
+        Step();
+
+        Assert.Equal(5f * 0.02f, body.Velocity.X, 4); // 10 N on 2 kg for one 0.02 s step
+        body.AddForce(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+        Step();
+        Assert.Equal(1f, body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_forces_and_moves_where_it_is_told_in_the_step()
+    {
+        var body = Ball(Vector3.Zero);
+        body.IsKinematic = true;
+        body.AddForce(new Vector3(100, 0, 0));
+
+        Step();
+        Assert.Equal(Vector3.Zero, body.Position);
+
+        body.MovePosition(new Vector3(0, 0, 1));
+        Assert.Equal(Vector3.Zero, body.Position);
+        Step();
+        Assert.Equal(new Vector3(0, 0, 1), body.Position);
+        Assert.Equal(50f, body.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void A_body_on_a_parent_carries_the_colliders_below_it()
+    {
+        var root = At("cart", new Vector3(0, 5, 0));
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var wheel = Sphere("wheel", new Vector3(1, 5, 0), 0.5f);
+        wheel.transform.SetParent(root.transform);
+        body.Velocity = new Vector3(0, 0, 10);
+        Step();
+        Step();
+
+        Assert.Same(body, wheel.AttachedRigidbody);
+        Assert.True(Orrery.Physics.Physics.Raycast(new Vector3(1, 10, 0.4f), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(wheel, hit.Collider);
+        Assert.Same(body, hit.Rigidbody);
+    }
+}
