@@ -9,6 +9,7 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -19,6 +20,7 @@ public sealed record CommandLine
           --seed N            seed the shared random generator, for a repeatable run
           --data-dir DIR      keep saves, preferences and the log in DIR
                               (default: the user's data folder, ~/.local/share/Terravale)
+          --screenshot FILE   with --frames N: write the last frame's picture to FILE (PNG)
           --help              show this text
         """;
 
@@ -58,11 +60,21 @@ public sealed record CommandLine
                     line = line with { DataDir = value };
                     break;
                 }
+                case "--screenshot":
+                {
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal)) return (null, "--screenshot needs a file name.");
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes a PNG; give a file ending in .png, not '{value}'.");
+                    line = line with { Screenshot = value };
+                    break;
+                }
                 default:
                     return (null, $"Unknown option '{arg}'.");
             }
         }
         if (line.Headless && line.Frames is null && !line.Help) return (null, "--headless needs --frames N, or it would run forever with nothing to show.");
+        if (line.Screenshot is not null && line.Headless) return (null, "--screenshot needs the window; leave out --headless.");
+        if (line.Screenshot is not null && line.Frames is null) return (null, "--screenshot needs --frames N: the picture is taken after the last frame.");
         return (line, null);
     }
 

@@ -1,4 +1,7 @@
 using Orrery.Hosting;
+using Orrery.Raylib;
+using Orrery.Scenes;
+using Terravale.Content;
 using Terravale.Desktop;
 
 var (line, error) = CommandLine.Parse(args);
@@ -15,26 +18,45 @@ if (line.Help)
     return 0;
 }
 
+var scenes = new SceneRegistry();
+scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
 var options = new GameHostOptions
 {
     ApplicationName = "Terravale",
     ApplicationVersion = typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
     DataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
     Seed = line.Seed,
+    Scenes = scenes,
     LogToConsole = true,
     LogToFile = true,
 };
 
-if (!line.Headless)
+if (line.Headless)
 {
-    // The window backend is not part of this build yet; run the same loop without one.
-    Console.Error.WriteLine("No window backend in this build: running headless.");
+    using var host = new HeadlessHost(options);
+    host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
+    int frames = line.Frames ?? 600;
+    for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
+    host.Quit();
+    host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time).");
+    return 0;
 }
 
-using var host = new HeadlessHost(options);
-host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
-int frames = line.Frames ?? 600;
-for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
-host.Quit();
-host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time).");
+RaylibHost window;
+try
+{
+    window = new RaylibHost(options, new WindowSettings { Frames = line.Frames, ScreenshotPath = line.Screenshot });
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+using (window)
+{
+    window.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {window.Application.PersistentDataPath}");
+    window.Scenes.LoadScene(ShowcaseScene.Name);
+    window.Run();
+    window.Log.Info($"Ran {window.Time.FrameCount} frames.");
+}
 return 0;

@@ -4,6 +4,9 @@ namespace Morvek;
 public class GameSettings
 {
     public ModuleSettings moduleSettings = new();
+
+    /// <summary>Off silences every vibration request (the haptics manager still counts them).</summary>
+    public bool enableHaptics = true;
 }
 
 /// <summary>Which optional modules the build carries.</summary>

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Orrery.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Orrery.Raylib;
+
+/// <summary>Reads the mouse, the first touch and the keys from the window; y is flipped so the origin is at the bottom left.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (KeyboardKey from, Key to)[] keys = BuildKeys();
+
+    public void Read(InputSnapshot snapshot)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        snapshot.ScreenSize = new Vector2(w, h);
+        bool touch = GetTouchPointCount() > 0;
+        var p = touch ? GetTouchPosition(0) : GetMousePosition();
+        snapshot.PointerDown = touch || IsMouseButtonDown(MouseButton.Left);
+        snapshot.PointerPosition = new Vector2(p.X, h - p.Y);
+        foreach (var (from, to) in keys)
+        {
+            if (IsKeyDown(from)) snapshot.KeysDown.Add(to);
+        }
+    }
+
+    static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.Add((KeyboardKey.Space, Key.Space));
+        list.Add((KeyboardKey.Enter, Key.Enter));
+        list.Add((KeyboardKey.Escape, Key.Escape));
+        list.Add((KeyboardKey.Tab, Key.Tab));
+        list.Add((KeyboardKey.Backspace, Key.Backspace));
+        list.Add((KeyboardKey.Up, Key.Up));
+        list.Add((KeyboardKey.Down, Key.Down));
+        list.Add((KeyboardKey.Left, Key.Left));
+        list.Add((KeyboardKey.Right, Key.Right));
+        list.Add((KeyboardKey.LeftShift, Key.LeftShift));
+        list.Add((KeyboardKey.RightShift, Key.RightShift));
+        list.Add((KeyboardKey.LeftControl, Key.LeftControl));
+        list.Add((KeyboardKey.RightControl, Key.RightControl));
+        return list.ToArray();
+    }
+}

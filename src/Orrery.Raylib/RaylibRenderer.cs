@@ -1,0 +1,217 @@
+using System.Numerics;
+using Orrery.Hosting;
+using Orrery.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using OColor = Orrery.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using OMaterial = Orrery.Rendering.Material;
+using OCamera = Orrery.Rendering.Camera;
+
+namespace Orrery.Raylib;
+
+/// <summary>
+/// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
+/// batches), particles, then the UI. Runs as the host's render system.
+/// </summary>
+public sealed class RaylibRenderer : IFrameSystem, IDisposable
+{
+    /// <summary>World (left-handed) to the backend's right-handed space: z flips.</summary>
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    readonly RenderModule module;
+    readonly GpuResources gpu = new();
+    readonly StaticBatcher batcher = new();
+    readonly List<MeshRenderer> transparent = new();
+    readonly Raylib_cs.Shader scene;
+    readonly UiPainter ui;
+    Raylib_cs.Material material;
+    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius;
+    float currentBendRadius = -1f;
+    long frame;
+    string? screenshotPath;
+
+    public RaylibRenderer(GameHost host)
+    {
+        module = host.GetModule<RenderModule>();
+        scene = LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        locHighlight = GetShaderLocation(scene, "highlightColor");
+        locShadow = GetShaderLocation(scene, "shadowColor");
+        locShading = GetShaderLocation(scene, "shading");
+        locLightDir = GetShaderLocation(scene, "lightDir");
+        locLightColor = GetShaderLocation(scene, "lightColor");
+        locAmbient = GetShaderLocation(scene, "ambient");
+        locCamera = GetShaderLocation(scene, "cameraPos");
+        locFogColor = GetShaderLocation(scene, "fogColor");
+        locFogRange = GetShaderLocation(scene, "fogRange");
+        locBendPivot = GetShaderLocation(scene, "bendPivot");
+        locBendRadius = GetShaderLocation(scene, "bendRadius");
+        ui = new UiPainter(host, gpu);
+        material = LoadMaterialDefault();
+        material.Shader = scene;
+    }
+
+    /// <summary>Draw calls of the last frame (meshes and batches).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn inside batches in the last frame.</summary>
+    public int BatchedRenderers { get; private set; }
+
+    /// <summary>Extra drawing after the world, before the UI (particles).</summary>
+    public Action<OCamera>? DrawWorldOverlay { get; set; }
+
+    /// <summary>Drawing on top of everything (the UI).</summary>
+    public Action? DrawScreenOverlay { get; set; }
+
+    /// <summary>Writes the next frame's picture to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public event Action<string, bool>? ScreenshotWritten;
+
+    public void Run(GameHost host)
+    {
+        frame++;
+        module.ScreenWidth = GetScreenWidth();
+        module.ScreenHeight = GetScreenHeight();
+        DrawCalls = 0;
+        BatchedRenderers = 0;
+        BeginDrawing();
+        var cam = module.MainCamera;
+        // Clears the depth buffer too, which the sky gradient does not.
+        ClearBackground(new RColor(20, 24, 36, 255));
+        if (cam is not null)
+        {
+            DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+            DrawWorld(cam);
+        }
+        ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
+        DrawScreenOverlay?.Invoke();
+        module.DrawCalls = DrawCalls;
+        if (screenshotPath is not null)
+        {
+            var path = screenshotPath;
+            screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            bool ok = ExportImage(image, path);
+            UnloadImage(image);
+            ScreenshotWritten?.Invoke(path, ok);
+        }
+        EndDrawing();
+    }
+
+    void DrawWorld(OCamera cam)
+    {
+        var t = cam.transform;
+        var pos = t.Position;
+        var view = new Camera3D(MirrorPoint(pos), MirrorPoint(pos + t.Forward), MirrorPoint(t.Up), cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
+        BeginMode3D(view);
+
+        var sun = module.Sun;
+        var lightDir = sun is null ? Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)) : sun.transform.Forward;
+        var lightColor = sun is null ? OColor.White : sun.Color.Scaled(sun.Intensity);
+        SetVec3(locLightDir, MirrorPoint(lightDir));
+        SetColor(locLightColor, lightColor);
+        SetColor(locAmbient, module.AmbientColor);
+        SetVec3(locCamera, MirrorPoint(pos));
+        SetColor(locFogColor, cam.BackgroundBottom);
+        SetShaderValue(scene, locFogRange, new Vector2(module.FogStart, module.FogEnd), ShaderUniformDataType.Vec2);
+        var bend = module.Bend;
+        float radius = bend?.EffectiveRadius ?? 0f;
+        SetVec3(locBendPivot, MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
+        currentBendRadius = -1f;
+
+        var renderers = module.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.TriangleCount == 0) continue;
+            if (batcher.Track(r, mesh, frame)) BatchedRenderers++;
+        }
+        batcher.Rebuild(frame);
+
+        var batches = batcher.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Chunks.Count == 0) continue;
+            var key = batch.Key;
+            Prepare(key.Material, key.Color, key.Highlight, key.Shadow, key.Texture, radius);
+            for (int c = 0; c < batch.Chunks.Count; c++) Draw(batch.Chunks[c], Mirror);
+        }
+
+        transparent.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.TriangleCount == 0) continue;
+            if (StaticBatcher.StateOf(r).Batch is not null) continue;
+            if (r.Material?.Transparent ?? false)
+            {
+                transparent.Add(r);
+                continue;
+            }
+            DrawRenderer(r, mesh, radius);
+        }
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawWorldOverlay?.Invoke(cam);
+        EndMode3D();
+    }
+
+    void DrawRenderer(MeshRenderer r, Orrery.Rendering.Mesh mesh, float radius)
+    {
+        r.Resolve(out var color, out var hi, out var sh, out var tex);
+        Prepare(r.Material, color, hi, sh, tex, radius);
+        Draw(gpu.Get(mesh), r.transform.LocalToWorldMatrix * Mirror);
+    }
+
+    unsafe void Prepare(OMaterial? m, OColor color, OColor highlight, OColor shadow, Orrery.Rendering.Texture? texture, float radius)
+    {
+        float bend = m is null || m.Bend ? radius : 0f;
+        if (bend != currentBendRadius)
+        {
+            SetShaderValue(scene, locBendRadius, bend, ShaderUniformDataType.Float);
+            currentBendRadius = bend;
+        }
+        SetColor(locHighlight, highlight);
+        SetColor(locShadow, shadow);
+        SetShaderValue(scene, locShading, (float)(m?.Shading ?? Shading.Toon), ShaderUniformDataType.Float);
+        material.Maps[0].Color = ToRl(color);
+        material.Maps[0].Texture = texture is null ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : gpu.Get(texture);
+    }
+
+    void Draw(Raylib_cs.Mesh mesh, Matrix4x4 world)
+    {
+        // System.Numerics matrices are row-vector; the backend's are column-vector.
+        DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    void SetVec3(int loc, Vector3 v) => SetShaderValue(scene, loc, v, ShaderUniformDataType.Vec3);
+
+    void SetColor(int loc, OColor c) => SetShaderValue(scene, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
+
+    public static Vector3 MirrorPoint(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    public static RColor ToRl(OColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    internal GpuResources Resources => gpu;
+
+    public void Dispose()
+    {
+        batcher.Dispose();
+        ui.Dispose();
+        gpu.Dispose();
+        UnloadShader(scene);
+    }
+}

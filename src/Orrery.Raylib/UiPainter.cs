@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Text;
+using Orrery.Hosting;
+using Orrery.Platform;
+using Orrery.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using OColor = Orrery.Rendering.Color;
+using OCamera = Orrery.Rendering.Camera;
+using RFont = Raylib_cs.Font;
+using OFont = Orrery.UI.Font;
+using OImage = Orrery.UI.Image;
+
+namespace Orrery.Raylib;
+
+/// <summary>Draws the canvases over the picture: world-space ones as billboards first, then the overlays.</summary>
+sealed class UiPainter : IDisposable
+{
+    const int FontBaseSize = 96;
+
+    readonly UIModule ui;
+    readonly GpuResources gpu;
+    readonly Log log;
+    readonly List<RFont> loadedFonts = new();
+    RFont fallback;
+    bool fallbackLoaded;
+    bool warnedFont;
+    int screenHeight;
+
+    // The mapping of the canvas being drawn: overlay canvases are in screen pixels already.
+    bool world;
+    Vector3 anchorScreen;
+    float pixelsPerUnit;
+    Matrix4x4 canvasInverse;
+
+    sealed class TextState
+    {
+        public string? Source;
+        public byte[] Utf8 = Array.Empty<byte>();
+    }
+
+    public UiPainter(GameHost host, GpuResources gpu)
+    {
+        ui = host.GetModule<UIModule>();
+        this.gpu = gpu;
+        log = host.Log;
+    }
+
+    public void Draw(OCamera? camera, int screenWidth, int screenHeight)
+    {
+        this.screenHeight = screenHeight;
+        var order = ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                if (camera is null) continue;
+                anchorScreen = camera.WorldToScreenPoint(c.transform.Position);
+                if (anchorScreen.Z <= camera.NearClipPlane) continue;
+                pixelsPerUnit = camera.PixelsPerUnitAt(anchorScreen.Z) * c.WorldScale;
+                Matrix4x4.Invert(Matrix4x4.CreateScale(c.transform.LossyScale) * Matrix4x4.CreateFromQuaternion(c.transform.Rotation) * Matrix4x4.CreateTranslation(c.transform.Position), out canvasInverse);
+                world = true;
+            }
+            else world = false;
+            DrawTree(c.transform, 1f);
+        }
+    }
+
+    void DrawTree(Orrery.SceneGraph.Transform t, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.ActiveSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
+        if (alpha <= 0.002f) return;
+        var g = go.GetComponent<Graphic>();
+        if (g is not null && g.IsActiveAndEnabled)
+        {
+            if (g is OImage image) DrawImage(image, alpha);
+            else if (g is Text text) DrawText(text, alpha);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), alpha);
+    }
+
+    /// <summary>A point of the element (world space) in raylib's screen pixels (origin top left).</summary>
+    Vector2 ToScreen(Vector3 p)
+    {
+        Vector2 s;
+        if (world)
+        {
+            var local = Vector3.Transform(p, canvasInverse);
+            s = new Vector2(anchorScreen.X + local.X * pixelsPerUnit, anchorScreen.Y + local.Y * pixelsPerUnit);
+        }
+        else s = new Vector2(p.X, p.Y);
+        return new Vector2(s.X, screenHeight - s.Y);
+    }
+
+    /// <summary>A local rectangle of the element as a raylib rectangle, and how many pixels one local unit is.</summary>
+    Rectangle ScreenRect(Orrery.SceneGraph.Transform t, Orrery.UI.Rect r, out float unit)
+    {
+        var a = ToScreen(t.TransformPoint(new Vector3(r.XMin, r.YMin, 0)));
+        var b = ToScreen(t.TransformPoint(new Vector3(r.XMax, r.YMax, 0)));
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        float w = MathF.Abs(b.X - a.X), h = MathF.Abs(b.Y - a.Y);
+        unit = r.Width > 1e-5f ? w / r.Width : r.Height > 1e-5f ? h / r.Height : 1f;
+        return new Rectangle(x, y, w, h);
+    }
+
+    static Raylib_cs.Color Tint(OColor c, float alpha) => RaylibRenderer.ToRl(c.WithAlpha(c.A * alpha));
+
+    void DrawImage(OImage image, float alpha)
+    {
+        var (r, u0, u1) = image.GetDrawArea();
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var dest = ScreenRect(image.transform, r, out float unit);
+        var tint = Tint(image.Color, alpha);
+        var sprite = image.Sprite;
+        if (sprite is null)
+        {
+            DrawRectangleRec(dest, tint);
+            return;
+        }
+        var tex = gpu.Get(sprite.Texture);
+        float tw = tex.Width, th = tex.Height;
+        // A filled image with borders fills as slices, so rounded bars keep round ends.
+        bool sliced = image.Type == ImageType.Sliced || (image.Type == ImageType.Filled && sprite.Border != Vector4.Zero);
+        if (!sliced)
+        {
+            DrawTexturePro(tex, new Rectangle(u0 * tw, 0, (u1 - u0) * tw, th), dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        // Nine slices; borders keep one texture pixel per canvas unit, shrunk if the rectangle is small.
+        var border = sprite.Border; // left, bottom, right, top
+        float l = border.X * unit, btm = border.Y * unit, rt = border.Z * unit, tp = border.W * unit;
+        float fit = MathF.Min(1f, MathF.Min(dest.Width / MathF.Max(l + rt, 1e-3f), dest.Height / MathF.Max(tp + btm, 1e-3f)));
+        l *= fit; rt *= fit; tp *= fit; btm *= fit;
+        Span<float> sx = stackalloc float[] { 0, border.X, tw - border.Z, tw };
+        Span<float> sy = stackalloc float[] { 0, border.W, th - border.Y, th };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + l, dest.X + dest.Width - rt, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + tp, dest.Y + dest.Height - btm, dest.Y + dest.Height };
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+            if (w <= 0.01f || h <= 0.01f) continue;
+            DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, tint);
+        }
+    }
+
+    unsafe void DrawText(Text text, float alpha)
+    {
+        if (text.Value.Length == 0) return;
+        var state = text.BackendData as TextState;
+        if (state is null) text.BackendData = state = new TextState();
+        if (!ReferenceEquals(state.Source, text.Value))
+        {
+            state.Source = text.Value;
+            int n = Encoding.UTF8.GetByteCount(text.Value);
+            if (state.Utf8.Length < n + 1) state.Utf8 = new byte[n + 1];
+            Encoding.UTF8.GetBytes(text.Value, state.Utf8);
+            state.Utf8[n] = 0;
+        }
+        var font = FontFor(text.Font ?? OFont.Default);
+        var rect = ScreenRect(text.transform, text.RectTransform.Rect, out float unit);
+        float size = text.FontSize * unit;
+        if (size < 1f) return;
+        float spacing = size * 0.02f;
+        fixed (byte* p = state.Utf8)
+        {
+            var s = (sbyte*)p;
+            var measured = MeasureTextEx(font, s, size, spacing);
+            float x = rect.X + (rect.Width - measured.X) * text.Alignment.Horizontal();
+            float y = rect.Y + (rect.Height - measured.Y) * (1f - text.Alignment.Vertical());
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.OutlineWidth > 0f && text.OutlineColor.A > 0f)
+            {
+                float o = text.OutlineWidth * unit;
+                var oc = Tint(text.OutlineColor, alpha);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, spacing, oc);
+                }
+            }
+            DrawTextEx(font, s, pos, size, spacing, Tint(text.Color, alpha));
+        }
+    }
+
+    RFont FontFor(OFont? font)
+    {
+        if (font is null) return Fallback();
+        if (font.BackendData is RFont loaded) return loaded;
+        if (font.BackendData is false) return Fallback();
+        if (!File.Exists(font.Path))
+        {
+            if (!warnedFont) log.Warning($"Font '{font.Name}' not found at {font.Path}; using the built-in font.");
+            warnedFont = true;
+            font.BackendData = false;
+            return Fallback();
+        }
+        var f = LoadFontEx(font.Path, FontBaseSize, null!, 0);
+        GenTextureMipmaps(ref f.Texture);
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        loadedFonts.Add(f);
+        font.BackendData = f;
+        return f;
+    }
+
+    RFont Fallback()
+    {
+        if (!fallbackLoaded)
+        {
+            fallback = GetFontDefault();
+            fallbackLoaded = true;
+        }
+        return fallback;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in loadedFonts) UnloadFont(f);
+        loadedFonts.Clear();
+    }
+}

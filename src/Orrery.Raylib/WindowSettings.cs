@@ -1,0 +1,16 @@
+namespace Orrery.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowSettings
+{
+    public string Title { get; init; } = "Terravale";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame's picture here (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+}

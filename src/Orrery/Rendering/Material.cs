@@ -1,0 +1,76 @@
+namespace Orrery.Rendering;
+
+/// <summary>
+/// How a mesh is coloured: base colour (multiplied with the vertex colours), shading, the toon
+/// highlight and shadow colours, an optional texture, and whether the world bend applies. Named floats
+/// and colours serve screen-effect shaders and the property names the toon overrides use.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string HighlightColorProperty = "_HColor";
+    public const string ShadowColorProperty = "_SColor";
+    public const string MainTextureProperty = "_MainTex";
+
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+
+    public Material(string name = "Material") => Name = name;
+
+    public Material(Shader shader) : this(shader.Name) => Shader = shader;
+
+    public string Name { get; set; }
+
+    /// <summary>Set for screen-effect materials; scene materials use the backend's own shader.</summary>
+    public Shader? Shader { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Shading Shading { get; set; } = Shading.Toon;
+
+    public Color HighlightColor { get; set; } = Color.White;
+
+    public Color ShadowColor { get; set; } = new(0.62f, 0.6f, 0.72f);
+
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Whether meshes with this material take part in the world bend.</summary>
+    public bool Bend { get; set; } = true;
+
+    /// <summary>Blended over what is behind it, drawn after the opaque meshes.</summary>
+    public bool Transparent { get; set; }
+
+    public Material Clone(string? name = null) => new(name ?? Name)
+    {
+        Shader = Shader, Color = Color, Shading = Shading, HighlightColor = HighlightColor, ShadowColor = ShadowColor,
+        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent,
+    };
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public void SetColor(string name, Color value)
+    {
+        switch (name)
+        {
+            case ColorProperty: Color = value; break;
+            case HighlightColorProperty: HighlightColor = value; break;
+            case ShadowColorProperty: ShadowColor = value; break;
+            default: throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name));
+        }
+    }
+
+    public Color GetColor(string name) => name switch
+    {
+        ColorProperty => Color,
+        HighlightColorProperty => HighlightColor,
+        ShadowColorProperty => ShadowColor,
+        _ => throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name)),
+    };
+
+    public Texture? GetTexture(string name) => name == MainTextureProperty ? MainTexture : null;
+}

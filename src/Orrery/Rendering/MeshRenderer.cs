@@ -1,0 +1,77 @@
+using Orrery.SceneGraph;
+
+namespace Orrery.Rendering;
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material, optionally with per-renderer overrides.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    readonly MaterialPropertyBlock block = new();
+    MeshFilter? filter;
+    RenderModule? module;
+
+    public Material? Material { get; set; }
+
+    /// <summary>Bumped whenever the property block changes, so the backend can re-sort or re-batch.</summary>
+    public int PropertyVersion { get; private set; }
+
+    public bool HasPropertyBlock => !block.IsEmpty;
+
+    /// <summary>Whether the bending shader draws this renderer; false for flat overlays.</summary>
+    public bool Bend => Material?.Bend ?? true;
+
+    /// <summary>The backend's per-renderer state (upload handles, batch membership).</summary>
+    public object? BackendData { get; set; }
+
+    public Mesh? Mesh
+    {
+        get
+        {
+            filter ??= GetComponent<MeshFilter>();
+            return filter?.Mesh;
+        }
+    }
+
+    /// <summary>Copies this renderer's overrides for <paramref name="materialIndex"/> into <paramref name="into"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into, int materialIndex = 0)
+    {
+        CheckIndex(materialIndex);
+        into.CopyFrom(block);
+    }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex = 0)
+    {
+        CheckIndex(materialIndex);
+        if (properties is null) block.Clear();
+        else block.CopyFrom(properties);
+        PropertyVersion++;
+    }
+
+    void CheckIndex(int materialIndex)
+    {
+        // One material per renderer: the meshes carry their colours in the vertices instead of sub-meshes.
+        if (materialIndex != 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), $"Renderer on '{gameObject.Name}' has one material; index {materialIndex} does not exist.");
+    }
+
+    /// <summary>The colours and texture this renderer draws with: the material's, overridden by the property block.</summary>
+    public void Resolve(out Color color, out Color highlight, out Color shadow, out Texture? texture)
+    {
+        var m = Material;
+        color = m?.Color ?? Color.White;
+        highlight = m?.HighlightColor ?? Color.White;
+        shadow = m?.ShadowColor ?? Color.Grey;
+        texture = m?.MainTexture;
+        if (block.IsEmpty) return;
+        if (block.TryGetColor(Material.ColorProperty, out var c)) color = c;
+        if (block.TryGetColor(Material.HighlightColorProperty, out var h)) highlight = h;
+        if (block.TryGetColor(Material.ShadowColorProperty, out var s)) shadow = s;
+        if (block.TryGetTexture(Material.MainTextureProperty, out var t)) texture = t;
+    }
+
+    protected override void OnEnable()
+    {
+        module = Host.GetModule<RenderModule>();
+        module.Add(this);
+    }
+
+    protected override void OnDisable() => module?.Remove(this);
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Orrery.Rendering;
+using Orrery.SceneGraph;
+using Orrery.UI;
+
+namespace Terravale.Content;
+
+/// <summary>Short calls for building UI trees in code.</summary>
+public static class UiBuilder
+{
+    public static Canvas OverlayCanvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        var c = go.AddComponent<Canvas>();
+        c.SortingOrder = sortingOrder;
+        return c;
+    }
+
+    public static Canvas WorldCanvas(string name, Vector2 size, float worldScale = 0.01f)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>().SizeDelta = size;
+        var c = go.AddComponent<Canvas>();
+        c.RenderMode = CanvasRenderMode.WorldSpace;
+        c.WorldScale = worldScale;
+        return c;
+    }
+
+    /// <summary>An element under <paramref name="parent"/> anchored at one point.</summary>
+    public static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<RectTransform>().Set(anchor, anchor, pivot, position, size);
+    }
+
+    public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, ImageType type = ImageType.Simple)
+    {
+        var rt = Element(parent, name, anchor, pivot, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.Type = type;
+        return img;
+    }
+
+    public static Text Text(Transform parent, string name, string value, float fontSize, Color color, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = Element(parent, name, anchor, pivot, position, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        return t;
+    }
+}

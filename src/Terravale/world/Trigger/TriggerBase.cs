@@ -1,0 +1,76 @@
+using System.Numerics;
+using Orrery.SceneGraph;
+using Orrery.Tweening;
+using Terravale.Resource;
+
+namespace Terravale.Trigger;
+
+/// <summary>
+/// A pad that asks for an amount of one resource kind: counts landed deliveries against it, bounces its
+/// visual root (the pad's parent) on every receipt and reports when it is satisfied.
+/// </summary>
+public class TriggerBase : Behaviour
+{
+    public const string WrongResourceMessage = "Trying to send wrong resource to the trigger";
+
+    public Transform root = null!;
+    /// <summary>Where burst units land; the pad itself when left empty.</summary>
+    public Transform? receiveRoot;
+    public ResourceData requiredResource = null!;
+    public float requiredAmount;
+    protected float _currentRequiredAmount;
+    /// <summary>Raised by every receipt that leaves the requirement at 0 or below.</summary>
+    public Action? onTriggerSatisfied;
+    protected Vector3 _rootScale;
+
+    Tween bounce;
+    readonly Action bounceBack;
+
+    public TriggerBase() => bounceBack = BounceBack;
+
+    public Transform ReceiveRoot => receiveRoot ?? transform;
+    public ResourceData RequiredResource => requiredResource;
+    public float RequiredAmount => requiredAmount;
+    public float CurrentRequiredAmount => _currentRequiredAmount;
+    /// <summary>What has been delivered since the requirement was last full.</summary>
+    public float AvailableAmount => requiredAmount - _currentRequiredAmount;
+
+    protected override void Awake()
+    {
+        // The editor fills an empty landing point with the pad itself when the pad is set up.
+        receiveRoot ??= transform;
+    }
+
+    protected override void Start()
+    {
+        // A pad placed without a visual parent bounces itself rather than failing on its first receipt.
+        root = transform.Parent ?? transform;
+        _rootScale = root.LocalScale;
+        _currentRequiredAmount = requiredAmount;
+    }
+
+    /// <summary>Counts one landed delivery; a wrong kind is logged and counted all the same.</summary>
+    public void ReceiveResource(ResourceData resource, float amount)
+    {
+        if (!ReferenceEquals(resource, requiredResource))
+            Host.Log.Error(WrongResourceMessage);
+        _currentRequiredAmount -= amount;
+        if (_currentRequiredAmount <= 0f)
+            onTriggerSatisfied?.Invoke();
+        UpdateUI();
+    }
+
+    protected virtual void UpdateUI()
+    {
+        // Each receipt restarts the bounce from the recorded scale, so quick receipts never grow the pad.
+        bounce.Kill();
+        root.LocalScale = _rootScale;
+        bounce = root.TweenScale(_rootScale * 1.2f, 0.15f).SetEase(Ease.OutBounce).OnComplete(bounceBack);
+    }
+
+    void BounceBack()
+    {
+        if (root == null) return;
+        bounce = root.TweenScale(_rootScale, 0.15f).SetEase(Ease.OutBounce);
+    }
+}
