@@ -1,0 +1,98 @@
+using System.Numerics;
+using Orrery.Hosting;
+using Orrery.Injection;
+using Orrery.Input;
+using Orrery.Physics;
+using Orrery.Platform;
+using Orrery.SceneGraph;
+using Orrery.Signals;
+using Terravale.Planet;
+using Terravale.Player;
+using Terravale.Signals;
+using Terravale.Tile;
+
+namespace Terravale.Tests.Planet;
+
+/// <summary>
+/// A headless host per test (fixed frame time, seed, temporary data folder) with a scripted pointer, a
+/// level-like container with the level's signals, and builders for tiles and a walking character.
+/// </summary>
+public abstract class PlanetTest : IDisposable
+{
+    protected PlanetTest()
+    {
+        Host = HeadlessHost.ForTests(out var log);
+        Log = log;
+        Input = new ScriptedInput(1080, 1920);
+        Host.GetModule<InputModule>().Source = Input;
+        Container = new DiContainer(Host);
+        SignalBusInstaller.Install(Container);
+        Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingEndSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.ProgressUpdateSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.TerraformCompleteSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.PrepareTakeoffSignal>().OptionalSubscriber();
+        Bus = Container.Resolve<SignalBus>();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected CaptureLogSink Log { get; }
+
+    protected ScriptedInput Input { get; }
+
+    protected DiContainer Container { get; }
+
+    protected SignalBus Bus { get; }
+
+    protected static readonly Vector2 ScreenCentre = new(540, 960);
+
+    /// <summary>A tile surface on the tiles' layer whose top is at y 0, centred on (x, z).</summary>
+    protected static T Tile<T>(string name, float x, float z, float size = 2f) where T : TileBase, new()
+    {
+        var go = new GameObject(name) { Layer = PlayerTileSensor.TileLayer };
+        go.transform.Position = new Vector3(x, -0.5f, z);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size, 1f, size);
+        return go.AddComponent<T>();
+    }
+
+    protected static TileBase Tile(string name, float x, float z, float size = 2f) => Tile<TileBase>(name, x, z, size);
+
+    /// <summary>A character with its origin at its feet: capsule, motor, tile sensor, mover and input, injected before it wakes.</summary>
+    protected PlayerMover Player(Vector3 feet, float moveSpeed = 250f)
+    {
+        var prefab = new Prefab("Player", root =>
+        {
+            var capsule = root.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 1, 0);
+            capsule.Radius = 0.4f;
+            capsule.Height = 2f;
+            var motor = root.AddComponent<CharacterMotor>();
+            var sensor = root.AddComponent<PlayerTileSensor>();
+            var mover = root.AddComponent<PlayerMover>();
+            mover.motor = motor;
+            mover.tileSensor = sensor;
+            mover.moveSpeed = moveSpeed;
+            mover.gravity = new Vector3(0, -2f, 0);
+            root.AddComponent<PlayerInput>();
+        });
+        var go = Container.InstantiatePrefab(prefab, position: feet);
+        return go.GetComponent<PlayerMover>()!;
+    }
+
+    /// <summary>Presses at the centre of the screen and drags by <paramref name="offset"/> pixels.</summary>
+    protected void Drag(Vector2 offset)
+    {
+        Input.PressAt(ScreenCentre);
+        Input.DragTo(ScreenCentre + offset);
+    }
+
+    public virtual void Dispose()
+    {
+        Container.Dispose();
+        Host.Dispose();
+    }
+}
