@@ -14,8 +14,14 @@ public sealed class InputSnapshot
     /// <summary>Screen size in pixels.</summary>
     public Vector2 ScreenSize { get; set; }
 
+    HashSet<Key> keysDown = new();
+
     /// <summary>The keys held now; the module empties it before each read.</summary>
-    public HashSet<Key> KeysDown { get; } = new();
+    public HashSet<Key> KeysDown
+    {
+        get => keysDown;
+        set => keysDown = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public void Clear()
     {

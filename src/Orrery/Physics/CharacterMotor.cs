@@ -9,7 +9,8 @@ namespace Orrery.Physics;
 /// <see cref="CharacterController"/> for a rotation and a velocity, moves by the velocity over the step,
 /// slides along the solid colliders it runs into instead of passing them, and keeps to the ground it
 /// stands on. It uses the <see cref="CapsuleCollider"/> and the <see cref="Rigidbody"/> on its object and
-/// adds them when they are missing; the body is kept kinematic. A disabled motor does nothing at all.
+/// adds them when they are missing; the body is kept kinematic. Colliders below the character (what it
+/// carries) don't block it. A disabled motor does nothing at all.
 /// </summary>
 public sealed class CharacterMotor : Behaviour
 {
@@ -278,12 +279,15 @@ public sealed class CharacterMotor : Behaviour
         world!.GatherSolids(Bounds.FromMinMax(min, max), candidates, Body);
         int layer = gameObject.Layer;
         int mask = CollidableLayers.Value;
+        var self = transform;
         int k = 0;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
             int other = c.gameObject.Layer;
             if ((mask & (1 << other)) == 0 || !world.LayersCollide(layer, other)) continue;
+            // What the character carries (a tool in its hand, with a body of its own) never blocks it.
+            if (c.transform.IsChildOf(self)) continue;
             candidates[k++] = c;
         }
         candidates.RemoveRange(k, candidates.Count - k);

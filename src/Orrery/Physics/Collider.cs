@@ -82,7 +82,11 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnDisable() => world?.Unregister(this);
 
-    private protected void ShapeChanged() => shapeVersion++;
+    private protected void ShapeChanged()
+    {
+        shapeVersion++;
+        if (registered) world!.ShapeChanged(this);
+    }
 
     internal WorldShape CurrentShape()
     {

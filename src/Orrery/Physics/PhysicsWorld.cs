@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
 
     GameHost host = null!;
     readonly List<Collider> colliders = new();
+    // Beside each collider, its transform and the version last read, packed so the scan for moves stays in cache.
+    Transform[] syncTransforms = new Transform[64];
+    int[] syncVersions = new int[64];
     readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
     readonly List<Collider> sweepOrder = new();  // the same, kept sorted along x for sweep-and-prune
     readonly List<Rigidbody> bodies = new();
@@ -38,7 +41,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<Behaviour> receivers = new();
     readonly uint[] layerCollision = new uint[32];
     int nextColliderId;
-    int nextBodyId;
     int queryStamp;
     int stepStamp;
     bool bodiesChanged;
@@ -117,6 +119,13 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        if (syncTransforms.Length < colliders.Count)
+        {
+            Array.Resize(ref syncTransforms, syncTransforms.Length * 2);
+            Array.Resize(ref syncVersions, syncVersions.Length * 2);
+        }
+        syncTransforms[c.listIndex] = c.tf;
+        syncVersions[c.listIndex] = int.MinValue;
     }
 
     internal void Unregister(Collider c)
@@ -127,6 +136,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.listIndex] = moved;
+        syncTransforms[c.listIndex] = syncTransforms[last];
+        syncVersions[c.listIndex] = syncVersions[last];
+        syncTransforms[last] = null!;
         moved.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.listIndex = -1;
@@ -137,7 +149,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     internal void Register(Rigidbody b)
     {
         if (b.listIndex >= 0) return;
-        if (b.id == 0) b.id = ++nextBodyId;
         b.listIndex = bodies.Count;
         bodies.Add(b);
         b.lastStepPosition = b.transform.Position;
@@ -151,7 +162,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bodies.RemoveAt(b.listIndex);
         for (int i = b.listIndex; i < bodies.Count; i++) bodies[i].listIndex = i;
         b.listIndex = -1;
-        // Its colliders stay attached until the next sync finds them a new body or none.
+        // Its colliders count as static until the next sync finds them another body, if any.
         for (int i = b.colliders.Count - 1; i >= 0; i--) SetBody(b.colliders[i], null);
         bodiesChanged = true;
     }
@@ -184,6 +195,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         {
             // Back among the statics: the next sync lists it in the grid.
             c.syncedShapeVersion = int.MinValue;
+            syncVersions[c.listIndex] = int.MinValue;
         }
     }
 
@@ -203,27 +215,49 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     {
         bool resolve = bodiesChanged;
         bodiesChanged = false;
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], resolve);
+        if (resolve)
+        {
+            for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], true, true);
+            return;
+        }
+        var transforms = syncTransforms;
+        var versions = syncVersions;
+        for (int i = 0; i < colliders.Count; i++)
+            if (transforms[i].Version != versions[i]) SyncCollider(colliders[i], false, true);
     }
 
-    void SyncCollider(Collider c, bool resolveBody)
+    internal void ShapeChanged(Collider c) => syncVersions[c.listIndex] = int.MinValue;
+
+    void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
         int version = tf.Version;
         bool moved = version != c.syncedVersion;
-        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
-        if (moved || resolveBody) SetBody(c, c.FindBody());
+        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion)
+        {
+            if (c.listIndex >= 0) syncVersions[c.listIndex] = version;
+            return;
+        }
+        // A move may have been a change of parent, and with it of body.
+        if (moved || resolveBody)
+        {
+            var body = c.FindBody();
+            if (mayChangeBody) SetBody(c, body);
+            else if (!ReferenceEquals(body, c.body)) bodiesChanged = true; // settled at the next sync
+        }
         c.shape = c.BuildShape(tf.Position, tf.Rotation, tf.LossyScale);
         c.bounds = c.shape.ComputeBounds();
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
+        if (c.listIndex >= 0) syncVersions[c.listIndex] = c.syncedVersion;
         if (c.body is null) grid.Update(c);
     }
 
+    /// <summary>Refreshes the shapes of a body's colliders after the step moved it; their membership stays as it is.</summary>
     internal void SyncBody(Rigidbody b)
     {
         var list = b.colliders;
-        for (int i = 0; i < list.Count; i++) SyncCollider(list[i], false);
+        for (int i = 0; i < list.Count; i++) SyncCollider(list[i], false, false);
     }
 
     // ---- The step ----

@@ -7,6 +7,7 @@ namespace Orrery.Physics;
 /// Makes an object and the colliders below it a body. A dynamic body is moved by the fixed step
 /// (gravity, forces, velocity) and pushed out of solid colliders; a kinematic body is moved by the
 /// game and only touches and triggers. A body that stays still falls asleep until something wakes it.
+/// While the component is disabled its colliders count as static ones.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -16,7 +17,6 @@ public sealed class Rigidbody : Behaviour
     float mass = 1f;
 
     internal PhysicsWorld? world;
-    internal int id;
     internal int listIndex = -1;
     internal bool sleeping;
     internal int stillSteps;

@@ -189,6 +189,30 @@ public class CallbackTests : PhysicsTest
     }
 
     [Fact]
+    public void A_collider_without_a_body_moved_or_resized_by_the_game_is_found_where_it_now_is()
+    {
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        Kinematic(ball);
+        var pad = Box("pad", new Vector3(30, 0, 30), Vector3.One, trigger: true);
+        Record(pad.gameObject);
+        Assert.Empty(Step());
+
+        pad.transform.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(new[] { "pad.TriggerEnter(ball)", "pad.TriggerStay(ball)" }, Step());
+
+        pad.transform.Position = new Vector3(3, 0, 0);
+        Assert.Equal(new[] { "pad.TriggerExit(ball)" }, Step());
+
+        pad.Size = new Vector3(6, 1, 1); // now reaches back over the ball
+        Assert.Equal(new[] { "pad.TriggerEnter(ball)", "pad.TriggerStay(ball)" }, Step());
+
+        var holder = At("holder", new Vector3(3, 0, 0));
+        pad.transform.SetParent(holder.transform);
+        holder.transform.LocalScale = new Vector3(0.1f, 1, 1); // the parent's scale shrinks it away again
+        Assert.Equal(new[] { "pad.TriggerExit(ball)" }, Step());
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_others_still_run_when_exceptions_are_not_rethrown()
     {
         // A player's host logs a failing callback instead of rethrowing it.

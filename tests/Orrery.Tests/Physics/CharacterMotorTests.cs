@@ -153,6 +153,12 @@ public class CharacterMotorTests : PhysicsTest
         Assert.Equal(0.01f, p.Y, 2);
         Assert.Contains(controller.MovementHits, h => h.collider.Name == "wall" && Vector3.Distance(h.normal, -Vector3.UnitX) < 1e-3f);
         Assert.True(motor.IsGrounded);
+
+        // A hit is offered for validity, then for its stability verdict, then reported.
+        int first = controller.Calls.FindIndex(c => c.StartsWith("OnMovementHit(wall"));
+        Assert.Equal("OnMovementHit(wall, (-1, 0, 0), unstable)", controller.Calls[first]);
+        Assert.StartsWith("ProcessHitStabilityReport(wall, (-1, 0, 0), (1.99", controller.Calls[first - 1]);
+        Assert.Equal("IsValid(wall)", controller.Calls[first - 2]);
     }
 
     [Fact]
@@ -249,6 +255,21 @@ public class CharacterMotorTests : PhysicsTest
 
         Assert.Contains("OnDiscreteCollision(crate)", controller.Calls);
         Assert.True(motor.transform.Position.X <= -0.19f, $"at {motor.transform.Position}");
+    }
+
+    [Fact]
+    public void What_the_character_carries_with_a_body_of_its_own_does_not_push_it()
+    {
+        Ground();
+        var motor = Character(new Vector3(0, 0.01f, 0));
+        var tool = Box("tool", new Vector3(0.4f, 1, 0), new Vector3(0.2f, 1, 0.2f));
+        tool.transform.SetParent(motor.transform);
+        Kinematic(tool);
+
+        for (int i = 0; i < 10; i++) Step();
+
+        Assert.Equal(new Vector3(0, 0.01f, 0), motor.transform.Position);
+        Assert.DoesNotContain("OnDiscreteCollision(tool)", controller.Calls);
     }
 
     [Fact]
