@@ -14,7 +14,7 @@ namespace Orrery.Raylib;
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
 /// batches), particles, then the UI. Runs as the host's render system.
 /// </summary>
-public sealed class RaylibRenderer : IFrameSystem, IDisposable
+public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 {
     /// <summary>World (left-handed) to the backend's right-handed space: z flips.</summary>
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -25,6 +25,19 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
     readonly List<MeshRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
     readonly UiPainter ui;
+    readonly ParticlePainter particles;
+    readonly Dictionary<string, EffectShader> effectShaders = new(StringComparer.Ordinal);
+    readonly List<Orrery.Effects.ImageEffect> effects = new();
+    readonly List<Orrery.Effects.ImageEffect> activeEffects = new();
+    readonly Orrery.Rendering.RenderTexture?[] targets = new Orrery.Rendering.RenderTexture?[3];
+    int targetWidth, targetHeight;
+
+    sealed class EffectShader
+    {
+        public Raylib_cs.Shader Shader;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public int DepthLocation = -1;
+    }
     Raylib_cs.Material material;
     readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius;
     float currentBendRadius = -1f;
@@ -47,6 +60,11 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
         locBendPivot = GetShaderLocation(scene, "bendPivot");
         locBendRadius = GetShaderLocation(scene, "bendRadius");
         ui = new UiPainter(host, gpu);
+        particles = new ParticlePainter(host, gpu);
+        LoadEffect(Orrery.Effects.BrightnessSaturationContrastEffect.ShaderName, Shaders.BscFragment);
+        LoadEffect(Orrery.Effects.DepthEffect.ShaderName, Shaders.DepthFragment);
+        LoadEffect(Orrery.Effects.GreyScaleEffect.ShaderName, Shaders.GreyScaleFragment);
+        module.Device = this;
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
@@ -81,8 +99,35 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
         ClearBackground(new RColor(20, 24, 36, 255));
         if (cam is not null)
         {
-            DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
-            DrawWorld(cam);
+            effects.Clear();
+            activeEffects.Clear();
+            cam.GetComponents(effects);
+            for (int i = 0; i < effects.Count; i++)
+                if (effects[i].IsActiveAndEnabled) activeEffects.Add(effects[i]);
+            if (activeEffects.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
+            {
+                // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
+                var scene = (RenderTexture2D)targets[0]!.BackendData!;
+                BeginTextureMode(scene);
+                ClearBackground(new RColor(20, 24, 36, 255));
+                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+                DrawWorld(cam);
+                EndTextureMode();
+                var source = targets[0]!;
+                for (int i = 0; i < activeEffects.Count; i++)
+                {
+                    var destination = targets[1 + (i % 2)]!;
+                    activeEffects[i].OnRenderImage(source, destination);
+                    source = destination;
+                }
+                var final = (RenderTexture2D)source.BackendData!;
+                CopyOpaque(final.Texture);
+            }
+            else
+            {
+                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+                DrawWorld(cam);
+            }
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
         DrawScreenOverlay?.Invoke();
@@ -164,6 +209,7 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndMode3D();
     }
@@ -201,6 +247,92 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
 
     void SetColor(int loc, OColor c) => SetShaderValue(scene, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
 
+    void LoadEffect(string name, string fragment)
+    {
+        var shader = LoadShaderFromMemory(Shaders.ScreenVertex, fragment);
+        if (!IsShaderValid(shader)) return;
+        var e = new EffectShader { Shader = shader, DepthLocation = GetShaderLocation(shader, "depthTexture") };
+        effectShaders[name] = e;
+    }
+
+    public bool SupportsShader(string name) => effectShaders.ContainsKey(name);
+
+    public void Blit(Orrery.Rendering.RenderTexture source, Orrery.Rendering.RenderTexture destination, OMaterial? material)
+    {
+        if (source.BackendData is not RenderTexture2D src || destination.BackendData is not RenderTexture2D dst) return;
+        BeginTextureMode(dst);
+        EffectShader? e = null;
+        if (material?.Shader is { } s && effectShaders.TryGetValue(s.Name, out e))
+        {
+            BeginShaderMode(e.Shader);
+            for (int i = 0; i < activeEffects.Count; i++)
+            {
+                // The float names come from the effect that owns this material.
+                var names = activeEffects[i].PropertyNames;
+                for (int n = 0; n < names.Count; n++)
+                {
+                    if (!material.HasFloat(names[n])) continue;
+                    if (!e.Locations.TryGetValue(names[n], out int loc)) e.Locations[names[n]] = loc = GetShaderLocation(e.Shader, names[n]);
+                    if (loc >= 0) SetShaderValue(e.Shader, loc, material.GetFloat(names[n]), ShaderUniformDataType.Float);
+                }
+            }
+            if (e.DepthLocation >= 0)
+            {
+                var scene = (RenderTexture2D)targets[0]!.BackendData!;
+                SetShaderValueTexture(e.Shader, e.DepthLocation, scene.Depth);
+            }
+        }
+        CopyOpaque(src.Texture);
+        if (e is not null) EndShaderMode();
+        EndTextureMode();
+    }
+
+    /// <summary>Draws a picture as it is: blending would let the translucent alpha left by particles show the clear colour through.</summary>
+    static void CopyOpaque(Texture2D texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    bool EnsureTargets(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false;
+        if (targets[0] is not null && w == targetWidth && h == targetHeight) return true;
+        FreeTargets();
+        targets[0] = new Orrery.Rendering.RenderTexture(w, h) { BackendData = LoadDepthTarget(w, h) };
+        targets[1] = new Orrery.Rendering.RenderTexture(w, h) { BackendData = LoadRenderTexture(w, h) };
+        targets[2] = new Orrery.Rendering.RenderTexture(w, h) { BackendData = LoadRenderTexture(w, h) };
+        targetWidth = w;
+        targetHeight = h;
+        return true;
+    }
+
+    /// <summary>A picture whose depth is a texture too, for the depth effect.</summary>
+    static unsafe RenderTexture2D LoadDepthTarget(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        return t;
+    }
+
+    void FreeTargets()
+    {
+        for (int i = 0; i < targets.Length; i++)
+        {
+            if (targets[i]?.BackendData is RenderTexture2D rt) UnloadRenderTexture(rt);
+            targets[i] = null;
+        }
+    }
+
     public static Vector3 MirrorPoint(Vector3 p) => new(p.X, p.Y, -p.Z);
 
     public static RColor ToRl(OColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -211,6 +343,10 @@ public sealed class RaylibRenderer : IFrameSystem, IDisposable
     {
         batcher.Dispose();
         ui.Dispose();
+        particles.Dispose();
+        FreeTargets();
+        foreach (var e in effectShaders.Values) UnloadShader(e.Shader);
+        module.Device = null;
         gpu.Dispose();
         UnloadShader(scene);
     }

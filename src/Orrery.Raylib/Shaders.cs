@@ -125,7 +125,7 @@ static class Shaders
             float l = dot(c, vec3(0.2125, 0.7154, 0.0721));
             c = mix(vec3(l), c, _Saturation);
             c = mix(vec3(0.5), c, _Contrast);
-            finalColor = vec4(c, src.a);
+            finalColor = vec4(c, 1.0);
         }
         """;
 
@@ -157,7 +157,7 @@ static class Shaders
         {
             vec4 src = texture(texture0, fragTexCoord);
             float l = dot(src.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(src.rgb, vec3(l), clamp(_Luminosity, 0.0, 1.0)), src.a);
+            finalColor = vec4(mix(src.rgb, vec3(l), clamp(_Luminosity, 0.0, 1.0)), 1.0);
         }
         """;
 }

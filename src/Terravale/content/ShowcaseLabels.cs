@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Audio;
 using Orrery.Bending;
+using Orrery.Particles;
 using Orrery.SceneGraph;
 using Orrery.UI;
 
@@ -19,6 +20,8 @@ public sealed class ShowcaseLabel : Behaviour
     public CanvasGroup? Group { get; set; }
     /// <summary>Played at the start of every rise.</summary>
     public AudioSource? Sound { get; set; }
+    /// <summary>Bursts at the start of every rise, beside the character.</summary>
+    public ParticleSystem? Burst { get; set; }
     int cycle = -1;
 
     protected override void LateUpdate()
@@ -31,6 +34,11 @@ public sealed class ShowcaseLabel : Behaviour
             if (n != cycle)
             {
                 cycle = n;
+                if (Burst is not null && Follow is not null)
+                {
+                    Burst.transform.Position = Follow.Position + new Vector3(0.5f, 0.6f, 0.6f);
+                    Burst.Emit(12);
+                }
                 if (Sound is not null)
                 {
                     Sound.Pitch = Host.Random.Range(0.8f, 1.2f);

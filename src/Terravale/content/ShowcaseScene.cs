@@ -2,7 +2,9 @@ using System.Numerics;
 using Orrery.Audio;
 using Orrery.Bending;
 using Orrery.Cameras;
+using Orrery.Effects;
 using Orrery.Mathematics;
+using Orrery.Particles;
 using Orrery.Rendering;
 using Orrery.Scenes;
 using Orrery.SceneGraph;
@@ -95,6 +97,16 @@ public static class ShowcaseScene
 
         var pad = ModelParts.Part(ground.transform, "Pad", MachineModels.Pad, padAt + new Vector3(0, 0.01f, 0));
         ModelParts.Part(pad.transform, "Arrow", MachineModels.PadArrow, new Vector3(0, 1.2f, 0));
+        var sparkles = new GameObject("Pad Sparkles").AddComponent<ParticleSystem>();
+        sparkles.transform.Position = padAt + new Vector3(0, 0.1f, 0);
+        sparkles.StartColor = Palette.PadRing;
+        sparkles.StartColorMax = Color.White;
+        sparkles.StartSpeed = new Vector2(0.6f, 1.4f);
+        sparkles.StartSize = new Vector2(0.25f, 0.45f);
+        sparkles.StartLifetime = new Vector2(0.8f, 1.4f);
+        sparkles.ShapeRadius = 0.7f;
+        sparkles.ConeAngle = 10f;
+        sparkles.EmissionRate = 14f;
 
         var character = new GameObject("Character");
         character.transform.Position = start;
@@ -112,6 +124,10 @@ public static class ShowcaseScene
         var camera = cameraGo.AddComponent<Camera>();
         camera.FieldOfView = 52f;
         cameraGo.AddComponent<AudioListener>();
+        var grade = cameraGo.AddComponent<BrightnessSaturationContrastEffect>();
+        grade.Brightness = 1.03f;
+        grade.Saturation = 1.15f;
+        grade.Contrast = 1.06f;
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = character.transform;
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
@@ -173,6 +189,18 @@ public static class ShowcaseScene
         rise.Group = group;
         rise.Sound = label.gameObject.AddComponent<AudioSource>();
         rise.Sound.Clip = SoundLibrary.HitWood;
+        var chips = new GameObject("Wood Chips").AddComponent<ParticleSystem>();
+        chips.PlayOnAwake = false;
+        chips.EmissionRate = 0f;
+        chips.Shape = EmitterShape.Sphere;
+        chips.StartColor = Palette.Plank;
+        chips.StartColorMax = Palette.LeafLight;
+        chips.StartSpeed = new Vector2(2f, 3.5f);
+        chips.StartSize = new Vector2(0.25f, 0.4f);
+        chips.StartLifetime = new Vector2(0.4f, 0.7f);
+        chips.GravityModifier = 0.8f;
+        chips.EndSizeFactor = 0.6f;
+        rise.Burst = chips;
 
         // The pad's number: how many units it still wants.
         var padLabel = UiBuilder.WorldCanvas("Pad Label", new Vector2(200, 110), 0.008f);
