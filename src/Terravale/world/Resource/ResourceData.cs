@@ -1,3 +1,4 @@
+using Orrery.Audio;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
 
@@ -10,7 +11,8 @@ public class ResourceData
     public int resourceId;
     public Sprite? unitPreviewSprite;
     public Prefab? unitPreviewObject;
-    /// <summary>Kept for the shop that never came; nothing reads it.</summary>
+    public AudioClip? cutSound;
+    /// <summary>Price of one unit; nothing in the game reads it.</summary>
     public int unitPrice;
     public int unitReductionPerHit;
     public int unitsPerResource;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.SceneGraph;
 using Orrery.Tweening;
+using Terravale.Player;
 using Terravale.Resource;
 
 namespace Terravale.Trigger;
@@ -47,6 +48,16 @@ public class TriggerBase : Behaviour
         root = transform.Parent ?? transform;
         _rootScale = root.LocalScale;
         _currentRequiredAmount = requiredAmount;
+    }
+
+    /// <summary>The player stepped on the pad; the kinds of pad start their deliveries here.</summary>
+    public virtual void OnPlayerEnter(PlayerStorage playerStorage)
+    {
+    }
+
+    /// <summary>The player stepped off the pad.</summary>
+    public virtual void OnPlayerExit(PlayerStorage playerStorage)
+    {
     }
 
     /// <summary>Counts one landed delivery; a wrong kind is logged and counted all the same.</summary>

@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Numerics;
+using Orrery.Audio;
+using Orrery.Injection;
+using Orrery.SceneGraph;
+
+namespace Morvek.Sounds;
+
+/// <summary>One pooled one-shot sound: moves to where the sound is, plays it, and reports when it has ended.</summary>
+public class SoundPlayer : Behaviour
+{
+    public AudioSource source = null!;
+
+    Pool? owner;
+    Action? onComplete;
+
+    internal Action ReturnToPool { get; }
+
+    public SoundPlayer() => ReturnToPool = () => owner?.Despawn(this);
+
+    public virtual void Initialization(AudioClip clip, Vector3 startPos, float volume, float pitch, Action? onComplete)
+    {
+        source.transform.Position = startPos;
+        source.Volume = volume;
+        source.Pitch = pitch;
+        source.Clip = clip;
+        source.Play();
+        this.onComplete = onComplete;
+        StartCoroutine(WaitForEnd());
+    }
+
+    IEnumerator WaitForEnd()
+    {
+        // The first check is at once, then once a frame.
+        while (source.IsPlaying) yield return null;
+        var callback = onComplete;
+        onComplete = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>The pool of sound players. Resting players stay active: an idle one simply has a stopped source.</summary>
+    public class Pool : MemoryPool<SoundPlayer>
+    {
+        protected override void OnCreated(SoundPlayer item) => item.owner = this;
+
+        protected override void OnSpawned(SoundPlayer item)
+        {
+        }
+
+        protected override void OnDespawned(SoundPlayer item)
+        {
+        }
+    }
+}
