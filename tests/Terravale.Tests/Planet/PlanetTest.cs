@@ -10,6 +10,8 @@ using Terravale.Planet;
 using Terravale.Player;
 using Terravale.Signals;
 using Terravale.Tile;
+using Terravale.Resource;
+using Terravale.Tests.Harvest;
 
 namespace Terravale.Tests.Planet;
 
@@ -25,8 +27,11 @@ public abstract class PlanetTest : IDisposable
         Log = log;
         Input = new ScriptedInput(1080, 1920);
         Host.GetModule<InputModule>().Source = Input;
-        Container = new DiContainer(Host);
-        SignalBusInstaller.Install(Container);
+        Scene = new HarvestScene(Host);
+        Container = Scene.Container;
+        Container.Bind<TileManager>().FromComponentInParents().AsTransient();
+        Container.Bind<Rigidbody>().FromComponentOnRequester().AsTransient();
+        Container.Bind<PlayerMover>().FromComponentInParents().AsTransient();
         Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
         Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
         Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
@@ -44,6 +49,9 @@ public abstract class PlanetTest : IDisposable
     protected ScriptedInput Input { get; }
 
     protected DiContainer Container { get; }
+
+    /// <summary>The sounds, labels and player storage of the level.</summary>
+    protected HarvestScene Scene { get; }
 
     protected SignalBus Bus { get; }
 
@@ -90,9 +98,37 @@ public abstract class PlanetTest : IDisposable
         Input.DragTo(ScreenCentre + offset);
     }
 
+    /// <summary>A kind whose units are bare objects, with one visual set of four stages.</summary>
+    protected static ResourceData Kind(int id, int reductionPerHit = 1, int unitsPerResource = 1)
+    {
+        var visuals = new ResourceVisualData();
+        for (int i = 0; i < 4; i++) visuals.resourceVisuals.Add(new Prefab($"Kind {id} stage {i}", _ => { }));
+        return new ResourceData
+        {
+            resourceId = id,
+            unitPreviewObject = new Prefab($"Unit {id}", _ => { }),
+            unitReductionPerHit = reductionPerHit,
+            unitsPerResource = unitsPerResource,
+            resourceVisuals = { visuals },
+        };
+    }
+
     public virtual void Dispose()
     {
         Container.Dispose();
         Host.Dispose();
+    }
+
+    /// <summary>A component of type <typeparamref name="T"/> on a new object under <paramref name="parent"/>, injected before it wakes.</summary>
+    protected T Add<T>(string name, Transform? parent = null, Vector3 localPosition = default, bool active = true) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.LocalPosition = localPosition;
+        var component = go.AddComponent<T>();
+        Container.InjectGameObject(go);
+        go.SetActive(active);
+        return component;
     }
 }
