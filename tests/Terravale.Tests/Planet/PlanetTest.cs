@@ -1,5 +1,7 @@
 using System.Numerics;
+using Orrery.Animation;
 using Orrery.Hosting;
+using Terravale.Content.Levels;
 using Orrery.Injection;
 using Orrery.Input;
 using Orrery.Physics;
@@ -32,6 +34,8 @@ public abstract class PlanetTest : IDisposable
         Container.Bind<TileManager>().FromComponentInParents().AsTransient();
         Container.Bind<Rigidbody>().FromComponentOnRequester().AsTransient();
         Container.Bind<PlayerMover>().FromComponentInParents().AsTransient();
+        Container.Bind<PlayerWeaponEquip>().FromComponentInParents().AsTransient();
+        Container.Bind<AnimationPlayer>().FromComponentOnRequester().AsTransient();
         Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
         Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
         Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
@@ -69,23 +73,13 @@ public abstract class PlanetTest : IDisposable
 
     protected static TileBase Tile(string name, float x, float z, float size = 2f) => Tile<TileBase>(name, x, z, size);
 
-    /// <summary>A character with its origin at its feet: capsule, motor, tile sensor, mover and input, injected before it wakes.</summary>
+    /// <summary>The level's character with its origin at its feet, injected before it wakes.</summary>
     protected PlayerMover Player(Vector3 feet, float moveSpeed = 250f)
     {
         var prefab = new Prefab("Player", root =>
         {
-            var capsule = root.AddComponent<CapsuleCollider>();
-            capsule.Center = new Vector3(0, 1, 0);
-            capsule.Radius = 0.4f;
-            capsule.Height = 2f;
-            var motor = root.AddComponent<CharacterMotor>();
-            var sensor = root.AddComponent<PlayerTileSensor>();
-            var mover = root.AddComponent<PlayerMover>();
-            mover.motor = motor;
-            mover.tileSensor = sensor;
-            mover.moveSpeed = moveSpeed;
-            mover.gravity = new Vector3(0, -2f, 0);
-            root.AddComponent<PlayerInput>();
+            PlayerRig.Build(root);
+            root.GetComponent<PlayerMover>()!.moveSpeed = moveSpeed;
         });
         var go = Container.InstantiatePrefab(prefab, position: feet);
         return go.GetComponent<PlayerMover>()!;
