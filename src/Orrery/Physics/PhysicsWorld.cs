@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<Collider> stepCandidates = new();
     readonly List<Collider> queryCandidates = new();
     readonly List<Collider> overlapHits = new();
+    readonly List<RaycastHit> rayHits = new();
     readonly List<Behaviour> receivers = new();
     readonly uint[] layerCollision = new uint[32];
     int nextColliderId;
@@ -47,6 +48,11 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     bool stepping;
 
     static readonly Comparison<Collider> byId = static (x, y) => x.id.CompareTo(y.id);
+    static readonly Comparison<RaycastHit> byDistance = static (x, y) =>
+    {
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider!.id.CompareTo(y.Collider!.id);
+    };
 
     public PhysicsWorld() => Array.Fill(layerCollision, uint.MaxValue);
 
@@ -398,6 +404,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
                 {
                     var o = stepCandidates[j];
                     if (!LayersCollide(layer, o.gameObject.Layer)) continue;
+                    // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
+                    var other = o.transform;
+                    if (tf.IsChildOf(other) || other.IsChildOf(tf)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
                     var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
@@ -701,6 +710,82 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         return true;
     }
 
+    /// <summary>
+    /// Writes every collider the ray enters within <paramref name="maxDistance"/> into <paramref name="results"/>,
+    /// nearest first, as many as fit; returns how many.
+    /// </summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        float len = direction.Length();
+        if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f || !IsFinite(origin) || !float.IsFinite(len)) return 0;
+        var dir = direction / len;
+        SyncTransforms();
+        rayHits.Clear();
+        var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction)) { All = rayHits };
+        for (int i = 0; i < movers.Count; i++) ray.Test(movers[i]);
+        var oversized = grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
+        WalkGrid(ref ray);
+        rayHits.Sort(byDistance);
+        int n = Math.Min(results.Length, rayHits.Count);
+        for (int i = 0; i < n; i++) results[i] = rayHits[i];
+        rayHits.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
+    /// and reports the first collider it touches within <paramref name="maxDistance"/>; the distance is how far the
+    /// centre travelled. Colliders the sphere starts inside are not hit.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f || !IsFinite(origin) || !float.IsFinite(len)
+            || !(radius >= 0f) || !float.IsFinite(radius)) return false;
+        var dir = direction / len;
+        SyncTransforms();
+        bool triggers = HitsTriggers(queryTriggerInteraction);
+
+        // The statics are looked up along the part of the path that can reach them.
+        float reach = maxDistance;
+        if (float.IsPositiveInfinity(reach))
+        {
+            reach = 0f;
+            var pad = new Vector3(radius + grid.CellSize * 0.01f);
+            if (grid.HasExtent && ClipRay(origin, dir, grid.ExtentMin - pad, grid.ExtentMax + pad, out _, out float t1)) reach = MathF.Max(t1, 0f);
+        }
+        var end = origin + dir * reach;
+        var box = Bounds.FromMinMax(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
+        queryCandidates.Clear();
+        grid.Query(box, queryCandidates, ++queryStamp);
+        for (int i = 0; i < movers.Count; i++) queryCandidates.Add(movers[i]);
+
+        Collider? best = null;
+        float bestDistance = maxDistance;
+        Vector3 bestNormal = default, bestPoint = default;
+        for (int i = 0; i < queryCandidates.Count; i++)
+        {
+            var c = queryCandidates[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            if (Geometry.CoreDistance(origin, origin, radius, c.shape, out _, out _) <= 0f) continue;
+            if (!Geometry.Sweep(origin, origin, radius, dir, bestDistance, c.shape, 0f, out float d, out var n, out var p)) continue;
+            if (best is not null && (d > bestDistance || (d == bestDistance && c.id > best.id))) continue;
+            best = c;
+            bestDistance = d;
+            bestNormal = n;
+            bestPoint = p;
+        }
+        queryCandidates.Clear();
+        if (best is null) return false;
+        hitInfo = new RaycastHit(best, bestPoint, bestNormal, bestDistance);
+        return true;
+    }
+
     struct RayState(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers)
     {
         public readonly Vector3 Origin = origin;
@@ -708,11 +793,17 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         public float BestDistance = maxDistance;
         public Vector3 BestNormal;
         public Collider? Best;
+        public List<RaycastHit>? All; // set to collect every hit instead of the nearest
 
         public void Test(Collider c)
         {
             if (!Accepts(c, mask, triggers)) return;
             if (!Geometry.Raycast(c.shape, Origin, Dir, BestDistance, out float d, out var n)) return;
+            if (All is not null)
+            {
+                All.Add(new RaycastHit(c, Origin + Dir * d, n, d));
+                return;
+            }
             if (Best is not null && (d > BestDistance || (d == BestDistance && c.id > Best.id))) return;
             Best = c;
             BestDistance = d;

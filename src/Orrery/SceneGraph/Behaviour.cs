@@ -106,12 +106,12 @@ public abstract class Behaviour : Component
 
     // Physics callbacks are declared below by the physics layer.
 
-    /// <summary>Called in the fixed step in which <paramref name="other"/> starts to overlap a trigger on this object or its body.</summary>
+    /// <summary>Called in the fixed step in which <paramref name="other"/> and a collider of this object (or of the body on it) start to overlap, one of them a trigger.</summary>
     protected internal virtual void OnTriggerEnter(Orrery.Physics.Collider other) { }
     /// <summary>Called in every fixed step while the overlap lasts, the first one included.</summary>
     protected internal virtual void OnTriggerStay(Orrery.Physics.Collider other) { }
     protected internal virtual void OnTriggerExit(Orrery.Physics.Collider other) { }
-    /// <summary>Called in the fixed step in which two solid colliders start to touch; <paramref name="c"/> is only valid during the call.</summary>
+    /// <summary>Called in the fixed step in which a solid collider of this object (or of its body) starts to touch another; <paramref name="c"/> is reused, so read it during the call. Stays follow as for triggers.</summary>
     protected internal virtual void OnCollisionEnter(Orrery.Physics.Collision c) { }
     protected internal virtual void OnCollisionStay(Orrery.Physics.Collision c) { }
     protected internal virtual void OnCollisionExit(Orrery.Physics.Collision c) { }

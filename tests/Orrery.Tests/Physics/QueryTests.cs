@@ -71,6 +71,41 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void Ray_casts_for_all_hits_list_them_nearest_first()
+    {
+        BuildShapes();
+        var results = new RaycastHit[8];
+
+        int n = PhysicsApi.RaycastNonAlloc(new Vector3(-10, 0, 0), Vector3.UnitX, results, 40f, PhysicsApi.AllLayers, QueryTriggerInteraction.Collide);
+
+        Assert.Equal(new[] { "capsule", "zone", "box", "far" }, results.Take(n).Select(h => h.Collider!.Name));
+        Assert.Equal(new[] { 4.5f, 12f, 14f, 18f }, results.Take(n).Select(h => MathF.Round(h.Distance, 3)));
+        Assert.Equal(2, PhysicsApi.RaycastNonAlloc(new Vector3(-10, 0, 0), Vector3.UnitX, results, 14.5f));
+        Assert.Equal(1, PhysicsApi.RaycastNonAlloc(new Vector3(-10, 0, 0), Vector3.UnitX, new RaycastHit[1]));
+    }
+
+    [Fact]
+    public void Sphere_casts_stop_where_the_sphere_first_touches_and_pass_what_they_start_in()
+    {
+        BuildShapes();
+
+        Assert.True(PhysicsApi.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out var hit));
+        Assert.Equal("box", hit.Collider!.Name);
+        Assert.Equal(3.5f, hit.Distance, 3);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, hit.Normal) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), hit.Point) < 1e-3f);
+
+        // Off the ray's line, the sphere still clips the sphere collider's side.
+        Assert.True(PhysicsApi.SphereCast(new Vector3(1.2f, 0, 0), 0.5f, Vector3.UnitZ, out hit, 10f, 1 << 9));
+        Assert.Equal("sphere", hit.Collider!.Name);
+        Assert.Equal(5f - MathF.Sqrt(1.5f * 1.5f - 1.2f * 1.2f), hit.Distance, 3);
+
+        Assert.False(PhysicsApi.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out _, 3.4f));
+        Assert.True(PhysicsApi.SphereCast(new Vector3(4.8f, 0, 0), 0.5f, Vector3.UnitX, out hit)); // starts inside "box"
+        Assert.Equal("far", hit.Collider!.Name);
+    }
+
+    [Fact]
     public void Ray_casts_see_a_move_made_after_the_last_step()
     {
         var box = Box("box", new Vector3(5, 0, 0), Vector3.One);

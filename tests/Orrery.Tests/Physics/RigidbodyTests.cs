@@ -140,4 +140,24 @@ public class RigidbodyTests : PhysicsTest
         Assert.Same(wheel, hit.Collider);
         Assert.Same(body, hit.Rigidbody);
     }
+
+    [Fact]
+    public void A_dynamic_body_held_by_another_object_is_not_pushed_out_of_its_holder()
+    {
+        var holder = Box("holder", Vector3.Zero, new Vector3(2, 2, 2));
+        Kinematic(holder);
+        var held = Sphere("held", new Vector3(0.5f, 0, 0), 0.3f);
+        held.transform.SetParent(holder.transform);
+        var body = held.gameObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var loose = Ball(new Vector3(0.5f, 0, 3));
+        loose.UseGravity = false;
+
+        Step();
+        loose.transform.Position = new Vector3(-0.3f, 0, 0.6f); // dropped into the holder's box, clear of the held one
+        Step();
+
+        Assert.Equal(new Vector3(0.5f, 0, 0), body.Position);
+        Assert.True(loose.Position.Z >= 1.5f - 1e-3f, $"pushed to {loose.Position}");
+    }
 }
