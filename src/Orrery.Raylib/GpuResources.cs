@@ -11,10 +11,20 @@ sealed class GpuResources : IDisposable
     readonly Dictionary<OMesh, (Mesh gpu, int version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<OTexture, (Texture2D gpu, int version)> textures = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Told once per mesh that cannot be drawn.</summary>
+    public Action<string>? Warn { get; set; }
+
+    /// <summary>The uploaded mesh; one with no vertex array (VaoId 0) when it cannot be drawn.</summary>
     public Mesh Get(OMesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.gpu;
         if (e.gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(e.gpu);
+        if (mesh.VertexCount > ushort.MaxValue)
+        {
+            Warn?.Invoke($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices, over the 65535 one mesh can draw; it is skipped.");
+            meshes[mesh] = (default, mesh.Version);
+            return default;
+        }
         var gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Uv, mesh.Indices, 0, mesh.Indices.Length);
         meshes[mesh] = (gpu, mesh.Version);
         return gpu;

@@ -14,13 +14,15 @@ public sealed class RaylibHost : GameHost
 {
     readonly WindowSettings settings;
     readonly RaylibAudio audio;
+    int framesRun;
+    bool focused = true;
     bool windowOpen;
 
-    public RaylibHost(GameHostOptions options, WindowSettings settings) : base(options)
+    public RaylibHost(GameHostOptions options, WindowSettings settings) : base(CheckDisplay(options))
     {
         this.settings = settings;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(settings.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(settings.Width, settings.Height, settings.Title);
         windowOpen = IsWindowReady();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display?). Run with --headless instead.");
@@ -35,42 +37,58 @@ public sealed class RaylibHost : GameHost
         {
             if (ok) Log.Info($"Screenshot saved to {path}");
             else Log.Error($"Could not write the screenshot to {path}");
+            if (settings.ScreenshotPath is not null && path == Path.GetFullPath(settings.ScreenshotPath)) ScreenshotSaved = ok;
         };
+    }
+
+    // The backend crashes instead of failing when there is no display to open a window on, so ask first.
+    static GameHostOptions CheckDisplay(GameHostOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+        return options;
     }
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>Whether the picture asked for with <see cref="WindowSettings.ScreenshotPath"/> was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame count is reached.</summary>
     public void Run()
     {
-        int frames = 0;
-        bool focused = true;
         while (!WindowShouldClose() && !Application.QuitRequested)
         {
-            if (settings.Frames is int limit && frames >= limit) break;
-            bool nowFocused = IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                SetFocus(focused);
-            }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (IsKeyPressed(KeyboardKey.F12))
-            {
-                var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-                Renderer.RequestScreenshot(Path.Combine(Application.PersistentDataPath, name));
-            }
-            frames++;
-            var render = GetModule<Orrery.Rendering.RenderModule>();
-            render.ScreenWidth = GetScreenWidth();
-            render.ScreenHeight = GetScreenHeight();
-            if (settings.ScreenshotPath is not null && settings.Frames == frames) Renderer.RequestScreenshot(Path.GetFullPath(settings.ScreenshotPath));
-            // A stall (a window drag, a breakpoint) must not become one huge step.
-            float dt = Math.Min(GetFrameTime(), 0.1f);
-            if (frames == 1) dt = 1f / settings.TargetFps;
-            Step(dt, GetTime());
+            if (settings.Frames is int limit && framesRun >= limit) break;
+            RunFrame();
         }
         Quit();
+    }
+
+    /// <summary>One pass of the loop: window events, then a whole frame of the game, drawn.</summary>
+    public void RunFrame()
+    {
+        bool nowFocused = IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            SetFocus(focused);
+        }
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+            Renderer.RequestScreenshot(Path.Combine(Application.PersistentDataPath, name));
+        }
+        framesRun++;
+        var render = GetModule<Orrery.Rendering.RenderModule>();
+        render.ScreenWidth = GetScreenWidth();
+        render.ScreenHeight = GetScreenHeight();
+        if (settings.ScreenshotPath is not null && settings.Frames == framesRun) Renderer.RequestScreenshot(Path.GetFullPath(settings.ScreenshotPath));
+        // A stall (a window drag, a breakpoint) must not become one huge step.
+        float dt = framesRun == 1 ? 1f / Math.Max(settings.TargetFps, 30) : Math.Min(GetFrameTime(), 0.1f);
+        if (settings.FixedFrameTime is float fixedDt) dt = fixedDt;
+        Step(dt, GetTime());
     }
 
     public override void Dispose()

@@ -47,6 +47,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     public RaylibRenderer(GameHost host)
     {
         module = host.GetModule<RenderModule>();
+        gpu.Warn = host.Log.Warning;
         scene = LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
         locHighlight = GetShaderLocation(scene, "highlightColor");
         locShadow = GetShaderLocation(scene, "shadowColor");
@@ -216,9 +217,11 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 
     void DrawRenderer(MeshRenderer r, Orrery.Rendering.Mesh mesh, float radius)
     {
+        var uploaded = gpu.Get(mesh);
+        if (uploaded.VaoId == 0) return;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
         Prepare(r.Material, color, hi, sh, tex, radius);
-        Draw(gpu.Get(mesh), r.transform.LocalToWorldMatrix * Mirror);
+        Draw(uploaded, r.transform.LocalToWorldMatrix * Mirror);
     }
 
     unsafe void Prepare(OMaterial? m, OColor color, OColor highlight, OColor shadow, Orrery.Rendering.Texture? texture, float radius)
@@ -276,13 +279,12 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                     if (loc >= 0) SetShaderValue(e.Shader, loc, material.GetFloat(names[n]), ShaderUniformDataType.Float);
                 }
             }
-            if (e.DepthLocation >= 0)
-            {
-                var scene = (RenderTexture2D)targets[0]!.BackendData!;
-                SetShaderValueTexture(e.Shader, e.DepthLocation, scene.Depth);
-            }
         }
-        CopyOpaque(src.Texture);
+        BeginOpaque();
+        // After the flush in BeginOpaque, which would forget the extra texture.
+        if (e is not null && e.DepthLocation >= 0) SetShaderValueTexture(e.Shader, e.DepthLocation, ((RenderTexture2D)targets[0]!.BackendData!).Depth);
+        DrawTextureRec(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height), Vector2.Zero, RColor.White);
+        EndOpaque();
         if (e is not null) EndShaderMode();
         EndTextureMode();
     }
@@ -290,9 +292,19 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     /// <summary>Draws a picture as it is: blending would let the translucent alpha left by particles show the clear colour through.</summary>
     static void CopyOpaque(Texture2D texture)
     {
+        BeginOpaque();
+        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RColor.White);
+        EndOpaque();
+    }
+
+    static void BeginOpaque()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RColor.White);
+    }
+
+    static void EndOpaque()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -321,6 +333,9 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(t.Id);
         Rlgl.DisableFramebuffer();
+        // Without filters set the depth texture is incomplete and samples as zero.
+        SetTextureFilter(t.Depth, TextureFilter.Point);
+        SetTextureWrap(t.Depth, TextureWrap.Clamp);
         return t;
     }
 

@@ -70,7 +70,7 @@ sealed class StaticBatcher : IDisposable
             return false;
         }
         if (s.Batch is not null) return true;
-        if (++s.StillFrames < SettleFrames || (r.Material?.Transparent ?? false)) return false;
+        if (++s.StillFrames < SettleFrames || (r.Material?.Transparent ?? false) || mesh.VertexCount > MaxVerticesPerChunk) return false;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
         var key = new BatchKey(r.Material, color, hi, sh, tex);
         if (!batches.TryGetValue(key, out var batch))
@@ -124,7 +124,7 @@ sealed class StaticBatcher : IDisposable
         foreach (var r in batch.Members)
         {
             var mesh = r.Mesh;
-            if (mesh is null) continue;
+            if (mesh is null || mesh.VertexCount > MaxVerticesPerChunk) continue;
             if (vertices.Count + mesh.VertexCount > MaxVerticesPerChunk) Flush();
             var world = r.transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);

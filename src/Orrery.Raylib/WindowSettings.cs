@@ -6,7 +6,14 @@ public sealed record WindowSettings
     public string Title { get; init; } = "Terravale";
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Smooth edges (four samples a pixel).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>0 runs as fast as the machine can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Steps every frame by this many seconds instead of the measured time (benchmarks).</summary>
+    public float? FixedFrameTime { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }

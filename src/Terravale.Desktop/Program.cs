@@ -45,7 +45,13 @@ if (line.Headless)
 RaylibHost window;
 try
 {
-    window = new RaylibHost(options, new WindowSettings { Frames = line.Frames, ScreenshotPath = line.Screenshot });
+    window = new RaylibHost(options, new WindowSettings
+    {
+        Frames = line.Frames,
+        ScreenshotPath = line.Screenshot,
+        // A picture for review should be the same picture every time, whatever the machine's speed.
+        FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
+    });
 }
 catch (InvalidOperationException e)
 {
@@ -58,5 +64,10 @@ using (window)
     window.Scenes.LoadScene(ShowcaseScene.Name);
     window.Run();
     window.Log.Info($"Ran {window.Time.FrameCount} frames.");
+    if (line.Screenshot is not null && !window.ScreenshotSaved)
+    {
+        Console.Error.WriteLine($"No screenshot was written to {line.Screenshot}.");
+        return 1;
+    }
 }
 return 0;

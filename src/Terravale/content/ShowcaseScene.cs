@@ -133,6 +133,7 @@ public static class ShowcaseScene
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
+        walker.Rig = rig;
 
         BuildUi(bend, character.transform, padAt);
     }
