@@ -23,6 +23,7 @@ public class PlayerStorage : Behaviour
     const int MaxBurstFlights = 10;
     const float SerialInterval = 0.1f;
     static readonly Vector3 UnitLift = new(0f, 1f, 0f);
+    static readonly WaitForSeconds SerialWait = new(SerialInterval);
 
     /// <summary>Every kind a save may restore.</summary>
     public List<ResourceData> possibleResources = new();
@@ -32,10 +33,15 @@ public class PlayerStorage : Behaviour
     public MoveBase defaultMoveToPlayerAnimation = new();
     public AudioClip? resourceSendSeriallyClip;
     public AudioClip? resourceReceiveClip;
+    // Received like every level component's bus; the storage fires and hears nothing on it.
+#pragma warning disable CS0414
     [Inject] SignalBus _signalBus = null!;
+#pragma warning restore CS0414
     [Inject] SoundManager _soundManager = null!;
     bool _sending;
     bool _stopSending;
+    bool restored;
+    int runningSends;
     /// <summary>Raised after every change of the carried amounts, with the map itself.</summary>
     public Action<Dictionary<ResourceData, float>>? OnResourceUpdated;
 
@@ -47,12 +53,11 @@ public class PlayerStorage : Behaviour
     /// <summary>Whether a one-by-one send is running.</summary>
     public bool IsSending => _sending;
 
-    internal SignalBus SignalBus => _signalBus;
-
     protected override void Start()
     {
-        // Carried amounts always begin empty; a restore fills them after this.
-        _resources = new Dictionary<ResourceData, float>();
+        // Carried amounts always begin empty; a restore fills them after this. A restore that came
+        // first (a saver started before the storage) is kept rather than wiped.
+        if (!restored) _resources = new Dictionary<ResourceData, float>();
     }
 
     public void GainResource(ResourceData resourceData, float value)
@@ -87,12 +92,17 @@ public class PlayerStorage : Behaviour
         Host.Log.Info("amount to send: " + count.ToString(CultureInfo.InvariantCulture));
         int remaining = count;
         _sending = true;
+        runningSends++;
         var target = trigger.transform;
         while (true)
         {
             if (remaining <= 0)
             {
                 _sending = false;
+                runningSends--;
+                // A stop asked for while the last send was finishing has nothing left to stop; kept, it
+                // would silently cancel the player's next pad.
+                if (runningSends == 0) _stopSending = false;
                 yield break;
             }
             // The flags are shared: whichever send meets a stop request ends and clears it.
@@ -100,13 +110,14 @@ public class PlayerStorage : Behaviour
             {
                 _sending = false;
                 _stopSending = false;
+                runningSends--;
                 yield break;
             }
             var source = transform.Position + UnitLift;
             var unit = LaunchUnit(kind, source);
             remaining--;
             moveAnimationSeries.DoAnimation(source, target, unit, () => OnSerialUnitArrived(unit, kind, trigger));
-            yield return new WaitForSeconds(SerialInterval);
+            yield return SerialWait;
         }
     }
 
@@ -184,6 +195,7 @@ public class PlayerStorage : Behaviour
                     _resources[kind] = amount;
             }
         }
+        restored = true;
         OnResourceUpdated?.Invoke(_resources);
     }
 

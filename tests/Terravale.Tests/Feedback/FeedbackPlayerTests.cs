@@ -44,6 +44,40 @@ public class FeedbackPlayerTests : HarvestTest
     }
 
     [Fact]
+    public void Particles_and_sounds_play_where_the_sequence_is_played()
+    {
+        var effect = new GameObject("Sparks").AddComponent<Orrery.Particles.ParticleSystem>();
+        effect.PlayOnAwake = false;
+        effect.Stop(true);
+        var source = new GameObject("Speaker").AddComponent<Orrery.Audio.AudioSource>();
+        var clip = new Orrery.Audio.AudioClip("chime", new float[800], 8000);
+        var player = new GameObject("Win feedback").AddComponent<FeedbackPlayer>();
+        player.feedbacks.Add(new ParticlesFeedback { particles = effect, moveToPosition = true });
+        player.feedbacks.Add(new SoundFeedback { source = source, clip = clip, volume = 0.5f, minPitch = 0.9f, maxPitch = 1.1f });
+
+        player.PlayFeedbacks(new Vector3(0f, 2f, 0f));
+
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(new Vector3(0f, 2f, 0f), effect.transform.Position);
+        Assert.True(source.IsPlaying);
+        Assert.Same(clip, source.Clip);
+        Assert.InRange(source.Pitch, 0.9f, 1.1f);
+        player.StopFeedbacks();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Confetti_plays_its_effect()
+    {
+        var confetti = new GameObject("Confetti").AddComponent<_Project.Scripts._Managers.ConfettiManager>();
+        confetti.PlayConfetti();
+        confetti.confetti = confetti.gameObject.AddComponent<Orrery.Particles.ParticleSystem>();
+        confetti.confetti.Stop(true);
+        confetti.PlayConfetti();
+        Assert.True(confetti.confetti.IsPlaying);
+    }
+
+    [Fact]
     public void Haptics_count_each_request_and_the_game_settings_can_silence_them()
     {
         var settings = new GameSettings();

@@ -127,6 +127,27 @@ public class PlayerStorageTests : HarvestTest
     }
 
     [Fact]
+    public void Leaving_as_a_send_finishes_does_not_cancel_the_next_pad()
+    {
+        storage.GainResource(wood, 4f);
+        var first = Pad(2f);
+        storage.SendResourceToTargetSerially(first);
+        // Both units are in the air and the send is in its last wait when the player steps off.
+        Run(0.15f);
+        Assert.True(storage.IsSending);
+        storage.StopResourceToTargetSerially();
+        Run(1f);
+        Assert.Equal(2, first.Receipts.Count);
+
+        var second = Pad(2f);
+        storage.SendResourceToTargetSerially(second);
+        Run(1f);
+
+        Assert.Equal(2, second.Receipts.Count);
+        Assert.Equal(0f, Held(wood));
+    }
+
+    [Fact]
     public void Less_than_a_whole_unit_sends_nothing_and_a_kind_never_held_sends_nothing_silently()
     {
         storage.GainResource(wood, 0.6f);
@@ -222,6 +243,16 @@ public class PlayerStorageTests : HarvestTest
         Run(1f);
         var saved = storage.GetResourceSaveDatas();
         Assert.Equal(new[] { (7, 4.25f), (1, 0f) }, saved.Select(r => (r.resourceId, r.amount)).ToArray());
+    }
+
+    [Fact]
+    public void A_restore_that_comes_before_the_storage_starts_is_kept()
+    {
+        var late = scene.Add<PlayerStorage>("Late player");
+        late.possibleResources.Add(wood);
+        late.SetResourceSaveDatas(new() { new(1, 6f) });
+        Host.Step();
+        Assert.Equal(6f, late.Resources[wood]);
     }
 
     [Fact]

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Orrery.Rendering;
+using Terravale.Content.Kinds;
+using Terravale.Resource;
+using Terravale.Trigger;
+
+namespace Terravale.Tests.Harvest;
+
+public class HarvestContentTests : HarvestTest
+{
+    [Fact]
+    public void Every_kind_has_a_unique_id_an_icon_a_unit_piece_a_cut_sound_and_a_model_for_every_growth()
+    {
+        var ids = ResourceKinds.All.Select(k => k.resourceId).ToArray();
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        foreach (var kind in ResourceKinds.All)
+        {
+            Assert.NotNull(kind.unitPreviewSprite);
+            Assert.NotNull(kind.cutSound);
+            Assert.True(kind.unitReductionPerHit > 0 && kind.unitsPerResource > 0);
+            var unit = kind.unitPreviewObject!.Instantiate(Host);
+            Assert.NotNull(unit.GetComponent<MeshRenderer>()!.Mesh);
+            Assert.NotEmpty(kind.resourceVisuals);
+            for (int variation = 0; variation < kind.resourceVisuals.Count; variation++)
+                foreach (var growth in new[] { 0f, 0.3f, 0.6f, 1f })
+                    Assert.NotNull(kind.GetVisual(growth, variation));
+        }
+        Assert.Same(ResourceKinds.Stone, ResourceKinds.ById(ResourceKinds.StoneId));
+        Assert.Null(ResourceKinds.ById(99));
+    }
+
+    [Fact]
+    public void A_tree_cut_down_and_fed_to_a_converter_comes_back_as_planks()
+    {
+        var scene = new HarvestScene(Host, FlightAnimations.ToPlayer);
+        scene.Storage.moveAnimationInstant = FlightAnimations.Instant;
+        scene.Storage.moveAnimationSeries = FlightAnimations.Series;
+        var tree = scene.Add<ResourceBase>("Tree", new Vector3(0f, 0f, 4f));
+        tree.resourceData = ResourceKinds.Wood;
+        tree.variation = 1;
+        var converter = scene.Container.InstantiatePrefab(ConverterPrefab.Make(ResourceKinds.Wood, ResourceKinds.Plank, 5f), null, new Vector3(-5f, 0f, 0f))
+            .GetComponentInChildren<TriggerConverter>()!;
+        Host.Step();
+
+        while (tree.HasRemaining())
+        {
+            tree.Hit(1f);
+            Host.RunSeconds(0.6f);
+        }
+        Host.RunUntil(() => scene.Storage.Resources.TryGetValue(ResourceKinds.Wood, out var w) && w == 5f, 300, "five logs in the storage");
+
+        converter.OnPlayerEnter(scene.Storage);
+        Host.RunUntil(() => scene.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var p) && p == 5f, 600, "five planks back");
+
+        Assert.Equal(0f, scene.Storage.Resources[ResourceKinds.Wood]);
+        Assert.Equal(5f, converter.CurrentRequiredAmount);
+    }
+}
