@@ -20,6 +20,8 @@ public class PlayerInput : Behaviour
     [Inject] SignalBus _signalBus = null!;
 
     InputModule? _input;
+    // Whether this component saw the current press begin; a finger already down when it woke has no touch-down point yet.
+    bool _pressSeen;
     // One record serves every frame: receivers read it inside the fire call, and a walking frame allocates nothing.
     readonly PlayerSignals.PlayerInputSignal _signal = new();
 
@@ -31,6 +33,14 @@ public class PlayerInput : Behaviour
         if (input.GetPointerDown())
         {
             _startTap = input.PointerPosition;
+            _pressSeen = true;
+        }
+        else if (input.GetPointer() && !_pressSeen)
+        {
+            // Held since before this component woke (across a scene load, say): this is its touch-down point.
+            _startTap = input.PointerPosition;
+            _pressSeen = true;
+            _moveDir = Vector3.Zero;
         }
         else if (input.GetPointer())
         {
@@ -39,6 +49,7 @@ public class PlayerInput : Behaviour
         }
         else
         {
+            _pressSeen = false;
             _moveDir = KeyDirection(input);
         }
 

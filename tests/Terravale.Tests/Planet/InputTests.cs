@@ -98,6 +98,18 @@ public class InputTests : PlanetTest
     }
 
     [Fact]
+    public void A_finger_already_down_when_the_input_wakes_starts_its_drag_where_it_is_not_at_the_screen_corner()
+    {
+        input.gameObject.SetActive(false);
+        Input.PressAt(new Vector2(300, 300));
+        Host.RunFrames(2);
+        input.gameObject.SetActive(true);
+        Assert.Equal(Vector3.Zero, Frame());
+        Input.DragTo(new Vector2(400, 300));
+        Assert.Equal(Vector3.UnitX, Frame());
+    }
+
+    [Fact]
     public void A_disabled_input_sends_nothing()
     {
         input.Enabled = false;

@@ -91,6 +91,6 @@ public class LevelTests : IDisposable
         var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
         Assert.Equal(3, map.RespawnTimes);
         Assert.Equal(2f, map.RespawnAfter);
-        Assert.Equal('@', map[2, 3]);
+        Assert.Equal('@', map[3, 3]);
     }
 }

@@ -15,6 +15,9 @@ public static class LevelScenes
 
     public static int Count => LevelMap.BuiltInCount();
 
+    /// <summary>The scene a new run opens to.</summary>
+    public const string FirstLevel = "1";
+
     /// <summary>Adds a scene per shipped level map.</summary>
     public static void Register(SceneRegistry scenes)
     {
