@@ -11,6 +11,8 @@ public sealed class Material
     public const string HighlightColorProperty = "_HColor";
     public const string ShadowColorProperty = "_SColor";
     public const string MainTextureProperty = "_MainTex";
+    public const string OutlineColorProperty = "_OutlineColor";
+    public const string OutlineWidthProperty = "_Outline";
 
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
@@ -33,6 +35,9 @@ public sealed class Material
 
     public Texture? MainTexture { get; set; }
 
+    /// <summary>Kept for toon materials with outlines; the desktop renderer draws no outline.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
     /// <summary>Whether meshes with this material take part in the world bend.</summary>
     public bool Bend { get; set; } = true;
 
@@ -42,8 +47,18 @@ public sealed class Material
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Shader = Shader, Color = Color, Shading = Shading, HighlightColor = HighlightColor, ShadowColor = ShadowColor,
-        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent,
+        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent, OutlineColor = OutlineColor,
+        floatsToCopy = new Dictionary<string, float>(floats, StringComparer.Ordinal),
     };
+
+    // Clone's floats travel through an init-only setter so the dictionary stays read-only to callers.
+    Dictionary<string, float> floatsToCopy
+    {
+        init
+        {
+            foreach (var kv in value) floats[kv.Key] = kv.Value;
+        }
+    }
 
     public void SetFloat(string name, float value) => floats[name] = value;
 
@@ -60,6 +75,7 @@ public sealed class Material
             case ColorProperty: Color = value; break;
             case HighlightColorProperty: HighlightColor = value; break;
             case ShadowColorProperty: ShadowColor = value; break;
+            case OutlineColorProperty: OutlineColor = value; break;
             default: throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name));
         }
     }
@@ -69,6 +85,7 @@ public sealed class Material
         ColorProperty => Color,
         HighlightColorProperty => HighlightColor,
         ShadowColorProperty => ShadowColor,
+        OutlineColorProperty => OutlineColor,
         _ => throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name)),
     };
 
