@@ -71,6 +71,32 @@ public class LevelTests : IDisposable
         Assert.Equal(((int)stone).ToString(), panel.Rows[0].amountText.Value);
     }
 
+    [Fact]
+    public void Walking_onto_a_ready_pad_with_its_wood_turns_the_tile_green_and_raises_the_progress()
+    {
+        var level = Load();
+        var start = level.Player.transform.Position;
+        TileConvertibleBase? tile = null;
+        foreach (var t in level.Tiles.Tiles)
+            if (Vector3.Distance(t.transform.Position, start + new Vector3(-4, 0, 0)) < 0.1f) tile = t;
+        Assert.NotNull(tile);
+        tile!.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        level.Storage.GainResource(ResourceKinds.Wood, 5f);
+        var progress = new List<float>();
+        ((Orrery.Injection.SceneContext)host.Scenes.ActiveScene.Context!).Container.Resolve<Orrery.Signals.SignalBus>()
+            .Subscribe<Terravale.Planet.PlanetSignals.ProgressUpdateSignal>(s => progress.Add(s.Progress));
+
+        input.PressAt(new Vector2(540, 900));
+        input.DragTo(new Vector2(340, 900));
+        host.RunUntil(() => level.Player.transform.Position.X < start.X - 3.6f, 300, "the character reaching the pad");
+        input.Release();
+        host.RunSeconds(2f);
+
+        Assert.Equal(TileConvertibleBase.TileState.Converted, tile.GetTileState);
+        Assert.Equal(2f, level.Storage.Resources[ResourceKinds.Wood], 3);
+        Assert.Equal(new[] { 1f / level.Tiles.Tiles.Count }, progress);
+    }
+
     [Theory]
     [InlineData("map:\nT@x", "Level t, line 2: column 3: 'x' is not a tile")]
     [InlineData("map:\nTT", "Level t: the map needs exactly one start '@', it has 0.")]
