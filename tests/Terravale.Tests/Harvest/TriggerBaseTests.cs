@@ -69,3 +69,25 @@ public class TriggerBaseTests : HarvestTest
         Assert.True(visualRoot.LocalScale.X > 2.1f);
     }
 }
+
+public class TriggerBaseBeforeStartTests : HarvestTest
+{
+    [Fact]
+    public void A_receipt_before_the_pad_started_counts_against_the_full_requirement_and_bounces()
+    {
+        var wood = Kind(1);
+        var root = new GameObject("Pad root").transform;
+        var padObject = new GameObject("Pad");
+        padObject.transform.SetParent(root, false);
+        var pad = padObject.AddComponent<TriggerBase>();
+        pad.requiredResource = wood;
+        pad.requiredAmount = 3;
+
+        pad.ReceiveResource(wood, 1f); // no frame has run: Start has not been called
+        Host.RunFrames(30);
+
+        Assert.Equal(2f, pad.CurrentRequiredAmount); // Start does not refill it afterwards
+        Assert.Same(root, pad.root);
+        Assert.Equal(1f, root.LocalScale.X, 4);
+    }
+}

@@ -26,6 +26,7 @@ public class TriggerBase : Behaviour
 
     Tween bounce;
     readonly Action bounceBack;
+    bool setUp;
 
     public TriggerBase() => bounceBack = BounceBack;
 
@@ -42,8 +43,13 @@ public class TriggerBase : Behaviour
         receiveRoot ??= transform;
     }
 
-    protected override void Start()
+    protected override void Start() => SetUp();
+
+    // A receipt can come before Start (a pad fed in the frame it appears); it sets the pad up then, once.
+    void SetUp()
     {
+        if (setUp) return;
+        setUp = true;
         // A pad placed without a visual parent bounces itself rather than failing on its first receipt.
         root = transform.Parent ?? transform;
         _rootScale = root.LocalScale;
@@ -63,6 +69,7 @@ public class TriggerBase : Behaviour
     /// <summary>Counts one landed delivery; a wrong kind is logged and counted all the same.</summary>
     public void ReceiveResource(ResourceData resource, float amount)
     {
+        SetUp();
         if (!ReferenceEquals(resource, requiredResource))
             Host.Log.Error(WrongResourceMessage);
         _currentRequiredAmount -= amount;
