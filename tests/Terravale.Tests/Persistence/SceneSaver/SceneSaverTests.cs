@@ -151,6 +151,22 @@ public sealed class SceneSaverTests : IDisposable
     }
 
     [Fact]
+    public void A_focus_loss_before_the_saver_has_started_writes_nothing_under_a_prefix_that_is_not_the_scene_s()
+    {
+        var game = Open();
+        var op = game.Host.Scenes.LoadSceneAsync("1");
+        game.Host.RunUntil(() => op.IsDone, 10, "loading scene 1");
+
+        game.Host.SetFocus(false);
+        Assert.DoesNotContain("Saving OnApplicationFocus false", game.Log.Messages);
+        Assert.False(game.SaveFile.KeyExists("World1_TileManagerKey"));
+
+        game.Host.SetFocus(true);
+        game.Host.Step();
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+    }
+
+    [Fact]
     public void A_completed_level_is_written_as_it_goes_and_starts_fresh_when_the_levels_come_round_to_it_again()
     {
         var game = Open();
