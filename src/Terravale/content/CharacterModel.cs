@@ -13,11 +13,11 @@ public sealed record CharacterModel(Transform Root, Transform Body, Transform He
     public static CharacterModel Build(GameObject root)
     {
         var t = root.transform;
-        var bodyGo = ModelParts.Part(t, "Body", body ??= BodyMesh(), new Vector3(0, 0.42f, 0));
-        var headGo = ModelParts.Part(bodyGo.transform, "Head", head ??= HeadMesh(), new Vector3(0, 0.5f, 0));
-        var armL = ModelParts.Part(bodyGo.transform, "ArmL", arm ??= ArmMesh(), new Vector3(-0.3f, 0.42f, 0));
+        var bodyGo = ModelParts.Part(t, "Body", LazyInitializer.EnsureInitialized(ref body, static () => BodyMesh()), new Vector3(0, 0.42f, 0));
+        var headGo = ModelParts.Part(bodyGo.transform, "Head", LazyInitializer.EnsureInitialized(ref head, static () => HeadMesh()), new Vector3(0, 0.5f, 0));
+        var armL = ModelParts.Part(bodyGo.transform, "ArmL", LazyInitializer.EnsureInitialized(ref arm, static () => ArmMesh()), new Vector3(-0.3f, 0.42f, 0));
         var armR = ModelParts.Part(bodyGo.transform, "ArmR", arm, new Vector3(0.3f, 0.42f, 0));
-        var legL = ModelParts.Part(t, "LegL", leg ??= LegMesh(), new Vector3(-0.12f, 0.44f, 0));
+        var legL = ModelParts.Part(t, "LegL", LazyInitializer.EnsureInitialized(ref leg, static () => LegMesh()), new Vector3(-0.12f, 0.44f, 0));
         var legR = ModelParts.Part(t, "LegR", leg, new Vector3(0.12f, 0.44f, 0));
         var holder = ModelParts.Part(armR.transform, "ToolHolder", null, new Vector3(0, -0.36f, 0.04f));
         return new CharacterModel(t, bodyGo.transform, headGo.transform, armL.transform, armR.transform, legL.transform, legR.transform, holder.transform);

@@ -14,24 +14,24 @@ public static class MachineModels
     public static Converter BuildConverter(GameObject root)
     {
         var t = root.transform;
-        var bodyGo = ModelParts.Part(t, "Body", body ??= BodyMesh(), Vector3.Zero);
-        var drawerGo = ModelParts.Part(bodyGo.transform, "Drawer", drawer ??= DrawerMesh(), new Vector3(0, 0.45f, -0.7f));
-        var coverGo = ModelParts.Part(bodyGo.transform, "TopCover", cover ??= CoverMesh(), new Vector3(0, 1.5f, 0));
+        var bodyGo = ModelParts.Part(t, "Body", LazyInitializer.EnsureInitialized(ref body, static () => BodyMesh()), Vector3.Zero);
+        var drawerGo = ModelParts.Part(bodyGo.transform, "Drawer", LazyInitializer.EnsureInitialized(ref drawer, static () => DrawerMesh()), new Vector3(0, 0.45f, -0.7f));
+        var coverGo = ModelParts.Part(bodyGo.transform, "TopCover", LazyInitializer.EnsureInitialized(ref cover, static () => CoverMesh()), new Vector3(0, 1.5f, 0));
         return new Converter(t, bodyGo.transform, drawerGo.transform, coverGo.transform);
     }
 
     /// <summary>A round pad on the ground; its number is a label above it.</summary>
-    public static Mesh Pad => pad ??= new MeshBuilder()
+    public static Mesh Pad => LazyInitializer.EnsureInitialized(ref pad, static () => new MeshBuilder()
         .Cylinder(new Vector3(0, 0, 0), 0.85f, 0.8f, 0.08f, 16, Palette.PadRing, Palette.PadRing)
         .Cylinder(new Vector3(0, 0.07f, 0), 0.65f, 0.65f, 0.03f, 16, Palette.Pad, Palette.Pad)
-        .Build("Pad");
+        .Build("Pad"));
 
     /// <summary>An arrow ring that floats over an active pad.</summary>
-    public static Mesh PadArrow => padRing ??= new MeshBuilder()
+    public static Mesh PadArrow => LazyInitializer.EnsureInitialized(ref padRing, static () => new MeshBuilder()
         .Push(Matrix4x4.CreateRotationX(MathF.PI))
         .Cylinder(Vector3.Zero, 0.25f, 0f, 0.35f, 4, Palette.PadRing)
         .Pop()
-        .Build("Pad arrow");
+        .Build("Pad arrow"));
 
     static Mesh BodyMesh()
     {

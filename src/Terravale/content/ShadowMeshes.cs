@@ -8,7 +8,7 @@ public static class ShadowMeshes
 {
     static Mesh? disc;
 
-    public static Mesh Disc => disc ??= Build();
+    public static Mesh Disc => LazyInitializer.EnsureInitialized(ref disc, static () => Build());
 
     static Mesh Build()
     {

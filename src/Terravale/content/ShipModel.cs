@@ -14,14 +14,14 @@ public sealed record ShipModel(Transform Root, Transform Hull, Transform DoorHin
     public static ShipModel Build(GameObject root)
     {
         var t = root.transform;
-        var hullGo = ModelParts.Part(t, "Hull", hull ??= HullMesh(), Vector3.Zero);
+        var hullGo = ModelParts.Part(t, "Hull", LazyInitializer.EnsureInitialized(ref hull, static () => HullMesh()), Vector3.Zero);
         var hinge = ModelParts.Part(hullGo.transform, "DoorHinge", null, new Vector3(-0.42f, 0.55f, -0.93f));
-        ModelParts.Part(hinge.transform, "Door", door ??= DoorMesh(), Vector3.Zero);
+        ModelParts.Part(hinge.transform, "Door", LazyInitializer.EnsureInitialized(ref door, static () => DoorMesh()), Vector3.Zero);
         var display = ModelParts.Part(hullGo.transform, "Battery", null, new Vector3(0f, 2.35f, -1.0f));
         var bars = new MeshRenderer[BarCount];
         for (int i = 0; i < BarCount; i++)
         {
-            var go = ModelParts.Part(display.transform, $"Bar{i}", bar ??= BarMesh(), new Vector3((i - (BarCount - 1) * 0.5f) * 0.2f, 0, 0), ContentMaterials.Glow);
+            var go = ModelParts.Part(display.transform, $"Bar{i}", LazyInitializer.EnsureInitialized(ref bar, static () => BarMesh()), new Vector3((i - (BarCount - 1) * 0.5f) * 0.2f, 0, 0), ContentMaterials.Glow);
             bars[i] = go.GetComponent<MeshRenderer>()!;
         }
         var model = new ShipModel(t, hullGo.transform, hinge.transform, bars);

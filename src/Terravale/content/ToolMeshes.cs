@@ -8,7 +8,7 @@ public static class ToolMeshes
 {
     static Mesh? tool;
 
-    public static Mesh Tool => tool ??= Build();
+    public static Mesh Tool => LazyInitializer.EnsureInitialized(ref tool, static () => Build());
 
     static Mesh Build()
     {

@@ -10,17 +10,17 @@ public static class UiSprites
     static readonly Dictionary<UnitKind, Sprite> icons = new();
 
     /// <summary>White rounded rectangle with 24-pixel corners, for sliced images of any colour.</summary>
-    public static Sprite Panel => panel ??= new Sprite("Panel", Shape("Panel", 64, p => RoundedBox(p - new Vector2(32), new Vector2(32), 24f), _ => Color.White, 0f), new Vector4(26, 26, 26, 26));
+    public static Sprite Panel => LazyInitializer.EnsureInitialized(ref panel, static () => new Sprite("Panel", Shape("Panel", 64, p => RoundedBox(p - new Vector2(32), new Vector2(32), 24f), _ => Color.White, 0f), new Vector4(26, 26, 26, 26)));
 
-    public static Sprite Circle => circle ??= new Sprite("Circle", Shape("Circle", 128, p => Vector2.Distance(p, new Vector2(64)) - 62f, _ => Color.White, 0f));
+    public static Sprite Circle => LazyInitializer.EnsureInitialized(ref circle, static () => new Sprite("Circle", Shape("Circle", 128, p => Vector2.Distance(p, new Vector2(64)) - 62f, _ => Color.White, 0f)));
 
     /// <summary>A soft round dot for particles.</summary>
-    public static Sprite SoftDot => dot ??= new Sprite("Soft dot", Texture.Create("Soft dot", 32, 32, (x, y) =>
+    public static Sprite SoftDot => LazyInitializer.EnsureInitialized(ref dot, static () => new Sprite("Soft dot", Texture.Create("Soft dot", 32, 32, (x, y) =>
     {
         float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16)) / 16f;
         float a = Math.Clamp(1f - d, 0f, 1f);
         return new Color(1, 1, 1, a * a * (3 - 2 * a));
-    }));
+    })));
 
     public static Sprite Icon(UnitKind kind)
     {

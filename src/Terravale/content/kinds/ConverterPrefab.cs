@@ -38,10 +38,10 @@ public static class ConverterPrefab
         });
 
     /// <summary>Wood into planks, thirty at a time.</summary>
-    public static Prefab WoodToPlank => wood ??= Make(ResourceKinds.Wood, ResourceKinds.Plank, 30f);
+    public static Prefab WoodToPlank => LazyInitializer.EnsureInitialized(ref wood, static () => Make(ResourceKinds.Wood, ResourceKinds.Plank, 30f));
 
     /// <summary>Stone into bricks, twenty at a time.</summary>
-    public static Prefab StoneToBrick => stone ??= Make(ResourceKinds.Stone, ResourceKinds.Brick, 20f);
+    public static Prefab StoneToBrick => LazyInitializer.EnsureInitialized(ref stone, static () => Make(ResourceKinds.Stone, ResourceKinds.Brick, 20f));
 
     static Prefab? wood, stone;
 }

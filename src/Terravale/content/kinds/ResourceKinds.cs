@@ -17,7 +17,7 @@ public static class ResourceKinds
     static ResourceData? wood, stone, plank, brick;
 
     /// <summary>Trees: a round leafy one (variation 0) and a pine (variation 1), five hits each.</summary>
-    public static ResourceData Wood => wood ??= new ResourceData
+    public static ResourceData Wood => LazyInitializer.EnsureInitialized(ref wood, static () => new ResourceData
     {
         resourceId = WoodId,
         unitPreviewSprite = UiSprites.Icon(UnitKind.Wood),
@@ -27,10 +27,10 @@ public static class ResourceKinds
         unitReductionPerHit = 1,
         unitsPerResource = 5,
         resourceVisuals = { KindPrefabs.Stages("Tree", NatureMeshes.Tree, 0), KindPrefabs.Stages("Pine", NatureMeshes.Tree, 1) },
-    };
+    });
 
     /// <summary>Rocks in two shapes, four hits each.</summary>
-    public static ResourceData Stone => stone ??= new ResourceData
+    public static ResourceData Stone => LazyInitializer.EnsureInitialized(ref stone, static () => new ResourceData
     {
         resourceId = StoneId,
         unitPreviewSprite = UiSprites.Icon(UnitKind.Stone),
@@ -40,10 +40,10 @@ public static class ResourceKinds
         unitReductionPerHit = 1,
         unitsPerResource = 4,
         resourceVisuals = { KindPrefabs.Stages("Rock", NatureMeshes.Rock, 0), KindPrefabs.Stages("Boulder", NatureMeshes.Rock, 1) },
-    };
+    });
 
     /// <summary>Made from wood by a converter; its one visual set is a stack for pads that show their kind.</summary>
-    public static ResourceData Plank => plank ??= new ResourceData
+    public static ResourceData Plank => LazyInitializer.EnsureInitialized(ref plank, static () => new ResourceData
     {
         resourceId = PlankId,
         unitPreviewSprite = UiSprites.Icon(UnitKind.Plank),
@@ -53,10 +53,10 @@ public static class ResourceKinds
         unitReductionPerHit = 1,
         unitsPerResource = 5,
         resourceVisuals = { KindPrefabs.Stack(UnitKind.Plank) },
-    };
+    });
 
     /// <summary>Made from stone by a converter.</summary>
-    public static ResourceData Brick => brick ??= new ResourceData
+    public static ResourceData Brick => LazyInitializer.EnsureInitialized(ref brick, static () => new ResourceData
     {
         resourceId = BrickId,
         unitPreviewSprite = UiSprites.Icon(UnitKind.Brick),
@@ -66,7 +66,7 @@ public static class ResourceKinds
         unitReductionPerHit = 1,
         unitsPerResource = 4,
         resourceVisuals = { KindPrefabs.Stack(UnitKind.Brick) },
-    };
+    });
 
     /// <summary>Every kind, for the player storage's list of kinds a save may restore.</summary>
     public static IReadOnlyList<ResourceData> All => new[] { Wood, Stone, Plank, Brick };
