@@ -45,6 +45,7 @@ sealed class UiPainter : IDisposable
         public OColor PictureColor, PictureOutline;
         public float PictureOutlineWidth;
         public Vector2 TextSize;   // at PictureSize, without the outline margin
+        public int UsedWidth, UsedHeight; // the part of the picture in use, from its top left
         public float Margin;       // outline margin in pixels at PictureSize
         public long LastDrawn;
     }
@@ -200,12 +201,13 @@ sealed class UiPainter : IDisposable
         float y = rect.Y + (rect.Height - measured.Y) * (1f - text.Alignment.Vertical());
         float m = state.Margin * k;
         var tex = state.Picture.Texture;
-        var dest = new Rectangle(x - m, y - m, tex.Width * k, tex.Height * k);
+        var dest = new Rectangle(x - m, y - m, state.UsedWidth * k, state.UsedHeight * k);
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
         // The picture holds premultiplied colour, so it fades by scaling every channel.
         Rlgl.DrawRenderBatchActive();
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, new Raylib_cs.Color(a, a, a, a));
+        // The used part is the picture's top left; pictures are stored upside down.
+        DrawTexturePro(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, Vector2.Zero, 0f, new Raylib_cs.Color(a, a, a, a));
         EndBlendMode();
     }
 
@@ -219,10 +221,12 @@ sealed class UiPainter : IDisposable
             var measured = MeasureTextEx(font, s, size, spacing);
             float margin = MathF.Ceiling(outline) + 2f;
             int w = (int)MathF.Ceiling(measured.X + 2 * margin), h = (int)MathF.Ceiling(measured.Y + 2 * margin);
-            if (!state.HasPicture || state.Picture.Texture.Width != w || state.Picture.Texture.Height != h)
+            // Pictures are kept with room to spare, so a text that grows or shrinks a little reuses its picture.
+            int tw = state.HasPicture ? state.Picture.Texture.Width : 0, th = state.HasPicture ? state.Picture.Texture.Height : 0;
+            if (tw < w || th < h || tw * th > 4 * w * h)
             {
                 if (state.HasPicture) UnloadRenderTexture(state.Picture);
-                state.Picture = LoadRenderTexture(w, h);
+                state.Picture = LoadRenderTexture((w + 63) / 64 * 64, (h + 31) / 32 * 32);
                 SetTextureFilter(state.Picture.Texture, TextureFilter.Bilinear);
                 state.HasPicture = true;
             }
@@ -247,6 +251,8 @@ sealed class UiPainter : IDisposable
             EndTextureMode();
             state.TextSize = measured;
             state.Margin = margin;
+            state.UsedWidth = w;
+            state.UsedHeight = h;
         }
         state.PictureSize = size;
         state.PictureColor = text.Color;
