@@ -113,6 +113,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
                 BeginTextureMode(scene);
                 ClearBackground(new RColor(20, 24, 36, 255));
+                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
                 DrawWorld(cam);
                 EndTextureMode();
                 var source = targets[0]!;
@@ -124,7 +125,11 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                     source = destination;
                 }
             }
-            else DrawWorld(cam);
+            else
+            {
+                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+                DrawWorld(cam);
+            }
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
         DrawScreenOverlay?.Invoke();
@@ -191,10 +196,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             }
             DrawRenderer(r, mesh, radius);
         }
-        // The sky goes between the solid and the see-through things, so it fills only what the world left empty and never covers a particle.
-        EndMode3D();
-        DrawSky(cam);
-        BeginMode3D(view);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
@@ -204,34 +205,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndMode3D();
-    }
-
-    /// <summary>
-    /// The sky gradient, drawn after the world just in front of the far plane with the depth test on,
-    /// so only the pixels the world left empty are filled.
-    /// </summary>
-    void DrawSky(OCamera cam)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        float w = module.ScreenWidth, h = module.ScreenHeight;
-        // The screen's projection maps z = -0.9999 to a depth just short of 1, behind every drawn surface.
-        const float z = -0.9999f;
-        var top = ToRl(cam.BackgroundTop);
-        var bottom = ToRl(cam.BackgroundBottom);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(0, 0, z);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.Vertex3f(0, h, z);
-        Rlgl.Vertex3f(w, h, z);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(w, 0, z);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
     }
 
     void DrawBatches(float radius, bool transparent)

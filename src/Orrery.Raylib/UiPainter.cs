@@ -203,12 +203,8 @@ sealed class UiPainter : IDisposable
         var tex = state.Picture.Texture;
         var dest = new Rectangle(x - m, y - m, state.UsedWidth * k, state.UsedHeight * k);
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
-        // The picture holds premultiplied colour, so it fades by scaling every channel.
-        Rlgl.DrawRenderBatchActive();
-        BeginBlendMode(BlendMode.AlphaPremultiply);
         // The used part is the picture's top left; pictures are stored upside down.
-        DrawTexturePro(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, Vector2.Zero, 0f, new Raylib_cs.Color(a, a, a, a));
-        EndBlendMode();
+        DrawTexturePro(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
     }
 
     unsafe void Render(TextState state, Text text, float size, float outline)
@@ -232,8 +228,11 @@ sealed class UiPainter : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             BeginTextureMode(state.Picture);
-            ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            // Colour blends as usual, alpha adds up: the picture ends up premultiplied with a true alpha.
+            // Cleared to the colour of the first layer with no alpha, blended as usual in colour and
+            // added up in alpha: the picture gets straight colour and a true alpha, so it draws with
+            // ordinary blending, in the same batch as the rest of the UI.
+            var under = outline > 0f ? text.OutlineColor : text.Color;
+            ClearBackground(new Raylib_cs.Color(under.R8, under.G8, under.B8, (byte)0));
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
             var pos = new Vector2(margin, margin);
