@@ -45,6 +45,7 @@ sealed class UiPainter : IDisposable
         public OColor PictureColor, PictureOutline;
         public float PictureOutlineWidth;
         public Vector2 TextSize;   // at PictureSize, without the outline margin
+        public int UsedWidth, UsedHeight; // the part of the picture in use, from its top left
         public float Margin;       // outline margin in pixels at PictureSize
         public long LastDrawn;
     }
@@ -200,13 +201,10 @@ sealed class UiPainter : IDisposable
         float y = rect.Y + (rect.Height - measured.Y) * (1f - text.Alignment.Vertical());
         float m = state.Margin * k;
         var tex = state.Picture.Texture;
-        var dest = new Rectangle(x - m, y - m, tex.Width * k, tex.Height * k);
+        var dest = new Rectangle(x - m, y - m, state.UsedWidth * k, state.UsedHeight * k);
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
-        // The picture holds premultiplied colour, so it fades by scaling every channel.
-        Rlgl.DrawRenderBatchActive();
-        BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, new Raylib_cs.Color(a, a, a, a));
-        EndBlendMode();
+        // The used part is the picture's top left; pictures are stored upside down.
+        DrawTexturePro(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
     }
 
     unsafe void Render(TextState state, Text text, float size, float outline)
@@ -219,17 +217,22 @@ sealed class UiPainter : IDisposable
             var measured = MeasureTextEx(font, s, size, spacing);
             float margin = MathF.Ceiling(outline) + 2f;
             int w = (int)MathF.Ceiling(measured.X + 2 * margin), h = (int)MathF.Ceiling(measured.Y + 2 * margin);
-            if (!state.HasPicture || state.Picture.Texture.Width != w || state.Picture.Texture.Height != h)
+            // Pictures are kept with room to spare, so a text that grows or shrinks a little reuses its picture.
+            int tw = state.HasPicture ? state.Picture.Texture.Width : 0, th = state.HasPicture ? state.Picture.Texture.Height : 0;
+            if (tw < w || th < h || tw * th > 4 * w * h)
             {
                 if (state.HasPicture) UnloadRenderTexture(state.Picture);
-                state.Picture = LoadRenderTexture(w, h);
+                state.Picture = LoadRenderTexture((w + 63) / 64 * 64, (h + 31) / 32 * 32);
                 SetTextureFilter(state.Picture.Texture, TextureFilter.Bilinear);
                 state.HasPicture = true;
             }
             Rlgl.DrawRenderBatchActive();
             BeginTextureMode(state.Picture);
-            ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            // Colour blends as usual, alpha adds up: the picture ends up premultiplied with a true alpha.
+            // Cleared to the colour of the first layer with no alpha, blended as usual in colour and
+            // added up in alpha: the picture gets straight colour and a true alpha, so it draws with
+            // ordinary blending, in the same batch as the rest of the UI.
+            var under = outline > 0f ? text.OutlineColor : text.Color;
+            ClearBackground(new Raylib_cs.Color(under.R8, under.G8, under.B8, (byte)0));
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
             var pos = new Vector2(margin, margin);
@@ -247,6 +250,8 @@ sealed class UiPainter : IDisposable
             EndTextureMode();
             state.TextSize = measured;
             state.Margin = margin;
+            state.UsedWidth = w;
+            state.UsedHeight = h;
         }
         state.PictureSize = size;
         state.PictureColor = text.Color;
