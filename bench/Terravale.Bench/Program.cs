@@ -2,6 +2,9 @@ using BenchmarkDotNet.Running;
 
 // "render" runs the windowed render frame runner (needs a display); anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Terravale.Bench.RenderBenchmarks.Run(args[1..]);
+// "level" runs the headless whole-game frame runner on level 1; "level-shot" writes a picture of it.
+if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunner.Run(args[1..]);
+if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Frame*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -12,18 +12,21 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// The render frame runner: opens the window on the showcase scene and times, side by side in one
-/// run, the game's whole frame, the game's frame without UI and effects, and a naive raylib loop
-/// that draws the same meshes one by one. Needs a display (run it under Xvfb on a server):
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render</c>
+/// run, the game's whole frame, the same with a full-screen effect, the world alone, and a naive
+/// raylib loop that draws the same meshes one by one. The runs take turns in short blocks and the
+/// medians are reported, so a busy machine slows them all alike. Needs a display:
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa]</c>
 /// </summary>
 public static class RenderBenchmarks
 {
+    const int BlockFrames = 60;
+    const int SettleFrames = 10;
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
-        // Software GL pays heavily for multisampling, and only the window's own picture has it; off, every run draws the same pixels.
+        // Software GL pays heavily for multisampling, which only the window's own picture has; off, every run draws the same pixels.
         bool antialiasing = args.Contains("--msaa");
-        const int warmup = 120;
         var scenes = new SceneRegistry();
         scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         var options = new GameHostOptions { ApplicationName = "TerravaleBench", DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench"), Scenes = scenes, Seed = 1 };
@@ -40,48 +43,80 @@ public static class RenderBenchmarks
         using (host)
         {
             host.Scenes.LoadScene(ShowcaseScene.Name);
-            for (int i = 0; i < warmup; i++) host.RunFrame();
-
-            var game = Measure("game frame (world, particles, UI, colour grade)", frames, host.RunFrame, () => host.Renderer.DrawCalls);
-
+            for (int i = 0; i < 120; i++) host.RunFrame();
             var render = host.GetModule<RenderModule>();
-            var switched = new List<Orrery.SceneGraph.Behaviour>();
-            foreach (var c in host.GetModule<UIModule>().Canvases.ToArray()) switched.Add(c);
-            if (render.MainCamera is { } cam)
-            {
-                foreach (var e in cam.GetComponents<ImageEffect>()) switched.Add(e);
-            }
-            foreach (var b in switched) b.Enabled = false;
-            for (int i = 0; i < 30; i++) host.RunFrame();
-            var world = Measure("game frame, world only", frames, host.RunFrame, () => host.Renderer.DrawCalls);
-
             var camera = render.MainCamera!;
+            var canvases = host.GetModule<UIModule>().Canvases.ToArray();
+            var grade = camera.gameObject.AddComponent<BrightnessSaturationContrastEffect>();
+            grade.Saturation = 1.15f;
+            grade.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
-            for (int i = 0; i < 30; i++) naive.DrawFrame(camera);
-            var plain = Measure("naive raylib loop, one draw per mesh", frames, () => naive.DrawFrame(camera), () => naive.DrawCalls);
+
+            var runs = new[]
+            {
+                new Timing("game frame (world, particles, UI)", () => Set(canvases, true, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
+                new Timing("game frame with a colour grade pass", () => Set(canvases, true, grade, true), host.RunFrame, () => host.Renderer.DrawCalls),
+                new Timing("game frame, world only", () => Set(canvases, false, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
+                new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls),
+            };
+            int blocks = Math.Max(1, frames / BlockFrames);
+            for (int b = 0; b < blocks; b++)
+            foreach (var run in runs)
+            {
+                run.Prepare();
+                for (int i = 0; i < SettleFrames; i++) run.Frame();
+                run.Measure(BlockFrames);
+            }
 
             Console.WriteLine();
-            Console.WriteLine($"{frames} frames each at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
-            Console.WriteLine($"{"run",-44} {"fps",8} {"ms/frame",9} {"draws",6} {"bytes/frame",12}");
-            foreach (var r in new[] { game, world, plain })
-                Console.WriteLine($"{r.name,-44} {r.fps,8:0.0} {r.ms,9:0.000} {r.draws,6} {r.bytes,12:0.0}");
+            Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}. Medians:");
+            Console.WriteLine($"{"run",-40} {"fps",8} {"ms/frame",9} {"draws",6} {"bytes/frame",12}");
+            foreach (var r in runs)
+                Console.WriteLine($"{r.Name,-40} {1000.0 / r.MedianMs,8:0.0} {r.MedianMs,9:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
             Console.WriteLine();
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World-only frame / naive loop: {world.ms / plain.ms:0.00}.");
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. Game frame / naive loop: {runs[0].MedianMs / runs[3].MedianMs:0.00}; world only / naive loop: {runs[2].MedianMs / runs[3].MedianMs:0.00}.");
             host.Quit();
         }
         return 0;
     }
 
-    static (string name, double fps, double ms, int draws, double bytes) Measure(string name, int frames, Action frame, Func<int> draws)
+    static void Set(Canvas[] canvases, bool ui, ImageEffect effect, bool effectOn)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        double ms = watch.Elapsed.TotalMilliseconds / frames;
-        return (name, 1000.0 / ms, ms, draws(), allocated / (double)frames);
+        foreach (var c in canvases) c.Enabled = ui;
+        effect.Enabled = effectOn;
+    }
+
+    sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
+    {
+        readonly List<double> blockMs = new();
+        long bytes;
+        long measured;
+
+        public string Name => name;
+        public Action Prepare => prepare;
+        public Action Frame => frame;
+        public Func<int> Draws => draws;
+
+        public void Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) frame();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured += frames;
+            blockMs.Add(ms / frames);
+        }
+
+        public double MedianMs
+        {
+            get
+            {
+                var sorted = blockMs.OrderBy(x => x).ToArray();
+                return sorted[sorted.Length / 2];
+            }
+        }
+
+        public double BytesPerFrame => measured == 0 ? 0 : bytes / (double)measured;
     }
 }

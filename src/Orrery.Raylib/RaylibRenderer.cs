@@ -31,6 +31,8 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     readonly List<Orrery.Effects.ImageEffect> activeEffects = new();
     readonly Orrery.Rendering.RenderTexture?[] targets = new Orrery.Rendering.RenderTexture?[3];
     int targetWidth, targetHeight;
+    // Stands for the window itself as a destination.
+    readonly Orrery.Rendering.RenderTexture screenTarget = new(0, 0);
 
     sealed class EffectShader
     {
@@ -117,12 +119,11 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                 var source = targets[0]!;
                 for (int i = 0; i < activeEffects.Count; i++)
                 {
-                    var destination = targets[1 + (i % 2)]!;
+                    // The last effect draws straight onto the screen, saving a full-screen copy.
+                    var destination = i == activeEffects.Count - 1 ? screenTarget : targets[1 + (i % 2)]!;
                     activeEffects[i].OnRenderImage(source, destination);
                     source = destination;
                 }
-                var final = (RenderTexture2D)source.BackendData!;
-                CopyOpaque(final.Texture);
             }
             else
             {
@@ -262,8 +263,10 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 
     public void Blit(Orrery.Rendering.RenderTexture source, Orrery.Rendering.RenderTexture destination, OMaterial? material)
     {
-        if (source.BackendData is not RenderTexture2D src || destination.BackendData is not RenderTexture2D dst) return;
-        BeginTextureMode(dst);
+        if (source.BackendData is not RenderTexture2D src) return;
+        bool toScreen = ReferenceEquals(destination, screenTarget);
+        if (!toScreen && destination.BackendData is not RenderTexture2D) return;
+        if (!toScreen) BeginTextureMode((RenderTexture2D)destination.BackendData!);
         EffectShader? e = null;
         if (material?.Shader is { } s && effectShaders.TryGetValue(s.Name, out e))
         {
@@ -279,23 +282,25 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                     if (loc >= 0) SetShaderValue(e.Shader, loc, material.GetFloat(names[n]), ShaderUniformDataType.Float);
                 }
             }
-            if (e.DepthLocation >= 0)
-            {
-                var scene = (RenderTexture2D)targets[0]!.BackendData!;
-                SetShaderValueTexture(e.Shader, e.DepthLocation, scene.Depth);
-            }
         }
-        CopyOpaque(src.Texture);
+        BeginOpaque();
+        // After the flush in BeginOpaque, which would forget the extra texture.
+        if (e is not null && e.DepthLocation >= 0) SetShaderValueTexture(e.Shader, e.DepthLocation, ((RenderTexture2D)targets[0]!.BackendData!).Depth);
+        DrawTextureRec(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height), Vector2.Zero, RColor.White);
+        EndOpaque();
         if (e is not null) EndShaderMode();
-        EndTextureMode();
+        if (!toScreen) EndTextureMode();
     }
 
-    /// <summary>Draws a picture as it is: blending would let the translucent alpha left by particles show the clear colour through.</summary>
-    static void CopyOpaque(Texture2D texture)
+    /// <summary>Copies pictures as they are: blending would let the translucent alpha left by particles show the clear colour through.</summary>
+    static void BeginOpaque()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RColor.White);
+    }
+
+    static void EndOpaque()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -324,6 +329,9 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(t.Id);
         Rlgl.DisableFramebuffer();
+        // Without filters set the depth texture is incomplete and samples as zero.
+        SetTextureFilter(t.Depth, TextureFilter.Point);
+        SetTextureWrap(t.Depth, TextureWrap.Clamp);
         return t;
     }
 

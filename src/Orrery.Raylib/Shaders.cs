@@ -129,7 +129,7 @@ static class Shaders
         }
         """;
 
-    /// <summary>Darkens towards the top of the picture, where the world is farthest, by a power of the height.</summary>
+    /// <summary>The depth of the picture as grey, near dark and far white, sharpened by a power.</summary>
     public const string DepthFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -36,6 +36,8 @@ sealed class StaticBatcher : IDisposable
     {
         public int TransformVersion = -1;
         public int PropertyVersion = -1;
+        public Material? Material;
+        public int MaterialVersion = -1;
         public Mesh? Mesh;
         public int MeshVersion = -1;
         public int StillFrames;
@@ -51,7 +53,9 @@ sealed class StaticBatcher : IDisposable
         var s = StateOf(r);
         s.SeenFrame = frame;
         int tv = r.transform.Version;
-        bool changed = tv != s.TransformVersion || r.PropertyVersion != s.PropertyVersion || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion;
+        var material = r.Material;
+        bool changed = tv != s.TransformVersion || r.PropertyVersion != s.PropertyVersion || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion
+            || !ReferenceEquals(material, s.Material) || (material?.Version ?? -1) != s.MaterialVersion;
         if (changed)
         {
             // Reading the matrix leaves the transform clean, so any later move bumps its version.
@@ -60,6 +64,8 @@ sealed class StaticBatcher : IDisposable
             s.PropertyVersion = r.PropertyVersion;
             s.Mesh = mesh;
             s.MeshVersion = mesh.Version;
+            s.Material = material;
+            s.MaterialVersion = material?.Version ?? -1;
             s.StillFrames = 0;
             if (s.Batch is not null)
             {

@@ -33,11 +33,27 @@ sealed class UiPainter : IDisposable
     float pixelsPerUnit;
     Matrix4x4 canvasInverse;
 
+    /// <summary>A text drawn once into a picture of its own and reused until it changes.</summary>
     sealed class TextState
     {
+        public Text Owner = null!;
         public string? Source;
         public byte[] Utf8 = Array.Empty<byte>();
+        public RenderTexture2D Picture;
+        public bool HasPicture;
+        public float PictureSize;
+        public OColor PictureColor, PictureOutline;
+        public float PictureOutlineWidth;
+        public Vector2 TextSize;   // at PictureSize, without the outline margin
+        public float Margin;       // outline margin in pixels at PictureSize
+        public long LastDrawn;
     }
+
+    // Pictures come in sizes a step of 15% apart, so a label drifting in depth is not redrawn every frame.
+    const float SizeStep = 1.15f;
+    const long ForgetAfterFrames = 600;
+    readonly List<TextState> textStates = new();
+    long frame;
 
     public UiPainter(GameHost host, GpuResources gpu)
     {
@@ -49,6 +65,8 @@ sealed class UiPainter : IDisposable
     public void Draw(OCamera? camera, int screenWidth, int screenHeight)
     {
         this.screenHeight = screenHeight;
+        frame++;
+        if (frame % 120 == 0) ForgetUnused();
         var order = ui.DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {
@@ -153,38 +171,100 @@ sealed class UiPainter : IDisposable
     {
         if (text.Value.Length == 0) return;
         var state = text.BackendData as TextState;
-        if (state is null) text.BackendData = state = new TextState();
+        if (state is null)
+        {
+            text.BackendData = state = new TextState { Owner = text };
+            textStates.Add(state);
+        }
+        state.LastDrawn = frame;
+        bool changed = false;
         if (!ReferenceEquals(state.Source, text.Value))
         {
+            if (state.Source != text.Value) changed = true;
             state.Source = text.Value;
             int n = Encoding.UTF8.GetByteCount(text.Value);
             if (state.Utf8.Length < n + 1) state.Utf8 = new byte[n + 1];
             Encoding.UTF8.GetBytes(text.Value, state.Utf8);
             state.Utf8[n] = 0;
         }
-        var font = FontFor(text.Font ?? OFont.Default);
         var rect = ScreenRect(text.transform, text.RectTransform.Rect, out float unit);
         float size = text.FontSize * unit;
         if (size < 1f) return;
+        float bucket = MathF.Pow(SizeStep, MathF.Ceiling(MathF.Log(size) / MathF.Log(SizeStep)));
+        float outline = text.OutlineWidth > 0f && text.OutlineColor.A > 0f ? text.OutlineWidth * unit * bucket / size : 0f;
+        if (changed || !state.HasPicture || state.PictureSize != bucket || state.PictureColor != text.Color || state.PictureOutline != text.OutlineColor || state.PictureOutlineWidth != outline)
+            Render(state, text, bucket, outline);
+        float k = size / bucket;
+        var measured = state.TextSize * k;
+        float x = rect.X + (rect.Width - measured.X) * text.Alignment.Horizontal();
+        float y = rect.Y + (rect.Height - measured.Y) * (1f - text.Alignment.Vertical());
+        float m = state.Margin * k;
+        var tex = state.Picture.Texture;
+        var dest = new Rectangle(x - m, y - m, tex.Width * k, tex.Height * k);
+        byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
+        // The picture holds premultiplied colour, so it fades by scaling every channel.
+        Rlgl.DrawRenderBatchActive();
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, new Raylib_cs.Color(a, a, a, a));
+        EndBlendMode();
+    }
+
+    unsafe void Render(TextState state, Text text, float size, float outline)
+    {
+        var font = FontFor(text.Font ?? OFont.Default);
         float spacing = size * 0.02f;
         fixed (byte* p = state.Utf8)
         {
             var s = (sbyte*)p;
             var measured = MeasureTextEx(font, s, size, spacing);
-            float x = rect.X + (rect.Width - measured.X) * text.Alignment.Horizontal();
-            float y = rect.Y + (rect.Height - measured.Y) * (1f - text.Alignment.Vertical());
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (text.OutlineWidth > 0f && text.OutlineColor.A > 0f)
+            float margin = MathF.Ceiling(outline) + 2f;
+            int w = (int)MathF.Ceiling(measured.X + 2 * margin), h = (int)MathF.Ceiling(measured.Y + 2 * margin);
+            if (!state.HasPicture || state.Picture.Texture.Width != w || state.Picture.Texture.Height != h)
             {
-                float o = text.OutlineWidth * unit;
-                var oc = Tint(text.OutlineColor, alpha);
+                if (state.HasPicture) UnloadRenderTexture(state.Picture);
+                state.Picture = LoadRenderTexture(w, h);
+                SetTextureFilter(state.Picture.Texture, TextureFilter.Bilinear);
+                state.HasPicture = true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            BeginTextureMode(state.Picture);
+            ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            // Colour blends as usual, alpha adds up: the picture ends up premultiplied with a true alpha.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            var pos = new Vector2(margin, margin);
+            if (outline > 0f)
+            {
+                var oc = RaylibRenderer.ToRl(text.OutlineColor);
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
-                    DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, spacing, oc);
+                    DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, spacing, oc);
                 }
             }
-            DrawTextEx(font, s, pos, size, spacing, Tint(text.Color, alpha));
+            DrawTextEx(font, s, pos, size, spacing, RaylibRenderer.ToRl(text.Color));
+            EndBlendMode();
+            EndTextureMode();
+            state.TextSize = measured;
+            state.Margin = margin;
+        }
+        state.PictureSize = size;
+        state.PictureColor = text.Color;
+        state.PictureOutline = text.OutlineColor;
+        state.PictureOutlineWidth = outline;
+    }
+
+    /// <summary>Frees the pictures of texts that have not been drawn for a while (destroyed, or hidden for long).</summary>
+    void ForgetUnused()
+    {
+        for (int i = textStates.Count - 1; i >= 0; i--)
+        {
+            var st = textStates[i];
+            if (frame - st.LastDrawn < ForgetAfterFrames) continue;
+            if (st.HasPicture) UnloadRenderTexture(st.Picture);
+            if (ReferenceEquals(st.Owner.BackendData, st)) st.Owner.BackendData = null;
+            textStates[i] = textStates[^1];
+            textStates.RemoveAt(textStates.Count - 1);
         }
     }
 
@@ -220,6 +300,9 @@ sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        foreach (var st in textStates)
+            if (st.HasPicture) UnloadRenderTexture(st.Picture);
+        textStates.Clear();
         foreach (var f in loadedFonts) UnloadFont(f);
         loadedFonts.Clear();
     }

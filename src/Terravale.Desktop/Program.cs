@@ -2,6 +2,7 @@ using Orrery.Hosting;
 using Orrery.Raylib;
 using Orrery.Scenes;
 using Terravale.Content;
+using Terravale.Content.Levels;
 using Terravale.Desktop;
 
 var (line, error) = CommandLine.Parse(args);
@@ -20,6 +21,7 @@ if (line.Help)
 
 var scenes = new SceneRegistry();
 scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+LevelScenes.Register(scenes);
 var options = new GameHostOptions
 {
     ApplicationName = "Terravale",
@@ -35,6 +37,7 @@ if (line.Headless)
 {
     using var host = new HeadlessHost(options);
     host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
+    host.Scenes.LoadScene(LevelScenes.FirstLevel);
     int frames = line.Frames ?? 600;
     for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
     host.Quit();
@@ -45,7 +48,13 @@ if (line.Headless)
 RaylibHost window;
 try
 {
-    window = new RaylibHost(options, new WindowSettings { Frames = line.Frames, ScreenshotPath = line.Screenshot });
+    window = new RaylibHost(options, new WindowSettings
+    {
+        Frames = line.Frames,
+        ScreenshotPath = line.Screenshot,
+        // A picture for review should be the same picture every time, whatever the machine's speed.
+        FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
+    });
 }
 catch (InvalidOperationException e)
 {
@@ -55,7 +64,7 @@ catch (InvalidOperationException e)
 using (window)
 {
     window.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {window.Application.PersistentDataPath}");
-    window.Scenes.LoadScene(ShowcaseScene.Name);
+    window.Scenes.LoadScene(LevelScenes.FirstLevel);
     window.Run();
     window.Log.Info($"Ran {window.Time.FrameCount} frames.");
     if (line.Screenshot is not null && !window.ScreenshotSaved)

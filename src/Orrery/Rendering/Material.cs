@@ -11,6 +11,8 @@ public sealed class Material
     public const string HighlightColorProperty = "_HColor";
     public const string ShadowColorProperty = "_SColor";
     public const string MainTextureProperty = "_MainTex";
+    public const string OutlineColorProperty = "_OutlineColor";
+    public const string OutlineWidthProperty = "_Outline";
 
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
@@ -20,30 +22,94 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    /// <summary>Bumped on every change of how the material draws, so the backend can regroup what it merged.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Set for screen-effect materials; scene materials use the backend's own shader.</summary>
     public Shader? Shader { get; set; }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set { color = value; Version++; }
+    }
 
-    public Shading Shading { get; set; } = Shading.Toon;
+    Color color = Color.White;
 
-    public Color HighlightColor { get; set; } = Color.White;
+    public Shading Shading
+    {
+        get => shading;
+        set { shading = value; Version++; }
+    }
 
-    public Color ShadowColor { get; set; } = new(0.62f, 0.6f, 0.72f);
+    Shading shading = Shading.Toon;
 
-    public Texture? MainTexture { get; set; }
+    public Color HighlightColor
+    {
+        get => highlightColor;
+        set { highlightColor = value; Version++; }
+    }
+
+    Color highlightColor = Color.White;
+
+    public Color ShadowColor
+    {
+        get => shadowColor;
+        set { shadowColor = value; Version++; }
+    }
+
+    Color shadowColor = new(0.62f, 0.6f, 0.72f);
+
+    public Texture? MainTexture
+    {
+        get => mainTexture;
+        set { mainTexture = value; Version++; }
+    }
+
+    Texture? mainTexture;
+
+    /// <summary>Kept for toon materials with outlines; the desktop renderer draws no outline.</summary>
+    public Color OutlineColor
+    {
+        get => outlineColor;
+        set { outlineColor = value; Version++; }
+    }
+
+    Color outlineColor = Color.Black;
 
     /// <summary>Whether meshes with this material take part in the world bend.</summary>
-    public bool Bend { get; set; } = true;
+    public bool Bend
+    {
+        get => bend;
+        set { bend = value; Version++; }
+    }
+
+    bool bend = true;
 
     /// <summary>Blended over what is behind it, drawn after the opaque meshes.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get => transparent;
+        set { transparent = value; Version++; }
+    }
+
+    bool transparent;
 
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Shader = Shader, Color = Color, Shading = Shading, HighlightColor = HighlightColor, ShadowColor = ShadowColor,
-        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent,
+        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent, OutlineColor = OutlineColor,
+        floatsToCopy = new Dictionary<string, float>(floats, StringComparer.Ordinal),
     };
+
+    // Clone's floats travel through an init-only setter so the dictionary stays read-only to callers.
+    Dictionary<string, float> floatsToCopy
+    {
+        init
+        {
+            foreach (var kv in value) floats[kv.Key] = kv.Value;
+        }
+    }
 
     public void SetFloat(string name, float value) => floats[name] = value;
 
@@ -60,6 +126,7 @@ public sealed class Material
             case ColorProperty: Color = value; break;
             case HighlightColorProperty: HighlightColor = value; break;
             case ShadowColorProperty: ShadowColor = value; break;
+            case OutlineColorProperty: OutlineColor = value; break;
             default: throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name));
         }
     }
@@ -69,6 +136,7 @@ public sealed class Material
         ColorProperty => Color,
         HighlightColorProperty => HighlightColor,
         ShadowColorProperty => ShadowColor,
+        OutlineColorProperty => OutlineColor,
         _ => throw new ArgumentException($"Material '{Name}' has no colour named '{name}'.", nameof(name)),
     };
 

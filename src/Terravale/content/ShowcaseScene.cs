@@ -2,7 +2,6 @@ using System.Numerics;
 using Orrery.Audio;
 using Orrery.Bending;
 using Orrery.Cameras;
-using Orrery.Effects;
 using Orrery.Mathematics;
 using Orrery.Particles;
 using Orrery.Rendering;
@@ -124,15 +123,12 @@ public static class ShowcaseScene
         var camera = cameraGo.AddComponent<Camera>();
         camera.FieldOfView = 52f;
         cameraGo.AddComponent<AudioListener>();
-        var grade = cameraGo.AddComponent<BrightnessSaturationContrastEffect>();
-        grade.Brightness = 1.03f;
-        grade.Saturation = 1.15f;
-        grade.Contrast = 1.06f;
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = character.transform;
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
+        walker.Rig = rig;
 
         BuildUi(bend, character.transform, padAt);
     }

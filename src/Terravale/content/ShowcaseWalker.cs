@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orrery.Cameras;
+using Orrery.Input;
 using Orrery.Mathematics;
 using Orrery.SceneGraph;
 
@@ -8,6 +10,8 @@ namespace Terravale.Content;
 public sealed class ShowcaseWalker : Behaviour
 {
     public CharacterModel? Model { get; set; }
+    /// <summary>Space switches it between the near and the far view.</summary>
+    public CameraRig? Rig { get; set; }
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 1.6f;
     public float Speed { get; set; } = 2.2f;
@@ -15,6 +19,7 @@ public sealed class ShowcaseWalker : Behaviour
 
     protected override void Update()
     {
+        if (Rig is not null && Host.GetModule<InputModule>().GetKeyDown(Key.Space)) Rig.FarView = !Rig.FarView;
         if (Model is null) return;
         float dt = Time.DeltaTime;
         angle += Speed / Radius * dt;

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Orrery.Hosting;
+using Orrery.Input;
+using Orrery.Raylib;
+using Orrery.Scenes;
+using Terravale.Content.Levels;
+
+namespace Terravale.Bench;
+
+/// <summary>
+/// The whole-game frame runner on level 1, headless: a scripted finger walks the character up and down a
+/// lane of grass, then leads it to a rock and lets it chop. Reports the median and mean frame cost and the
+/// bytes allocated per frame for each phase.
+/// <c>dotnet run -c Release --project bench/Terravale.Bench -- level [frames]</c>
+/// With "level-shot FILE FRAMES [drag]" it opens the window instead and writes a picture after FRAMES
+/// frames; with "drag" the finger walks the character right to a rock first (run it under Xvfb).
+/// </summary>
+public static class LevelFrameRunner
+{
+    static readonly Vector2 Centre = new(540, 960);
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 1200;
+        var scenes = new SceneRegistry();
+        LevelScenes.Register(scenes);
+        var options = new GameHostOptions
+        {
+            ApplicationName = "TerravaleBench",
+            DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench-level"),
+            Scenes = scenes,
+            Seed = 1,
+        };
+        using var host = new HeadlessHost(options);
+        var input = new ScriptedInput(1080, 1920);
+        host.GetModule<InputModule>().Source = input;
+        host.Scenes.LoadScene(LevelScenes.FirstLevel);
+        host.RunFrames(10);
+        var level = LevelScenes.Of(host) ?? throw new InvalidOperationException("Level 1 was not built.");
+        var start = level.Player.transform.Position;
+
+        // Walking: up the lane in front of the start and back, turning every 36 frames (about 3 units).
+        int turn = 0;
+        void Walk(int frame)
+        {
+            if (frame % 36 != 0) return;
+            input.Release();
+            input.PressAt(Centre);
+            input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? -200 : 200));
+        }
+        for (int i = 0; i < 720; i++) { Walk(i); host.Step(); }   // warm up: JIT, pools, the broad phase's lists
+        var walking = Measure("walking", frames, host, Walk);
+        float travelled = level.Player.transform.Position.Z;
+
+        // Chopping: to the rock on the right, then standing by it, swinging once a second.
+        input.Release();
+        host.RunFrames(2);
+        level.Player.motor.SetPosition(start);
+        input.PressAt(Centre);
+        input.DragTo(Centre + new Vector2(200, 0));
+        host.RunSeconds(1.2f);
+        input.Release();
+        host.RunSeconds(2f);
+        var chopping = Measure("standing by a rock, chopping", frames, host, _ => { });
+
+        Console.WriteLine();
+        Console.WriteLine($"Level 1, headless, {frames} frames a phase at {1f / 60f * 1000f:0.0} ms of game time each; budget a hundredth of 16.7 ms = 0.167 ms.");
+        Console.WriteLine($"{"phase",-32} {"median ms",10} {"mean ms",9} {"p99 ms",8} {"bytes/frame",12}");
+        foreach (var r in new[] { walking, chopping })
+            Console.WriteLine($"{r.name,-32} {r.median,10:0.0000} {r.mean,9:0.0000} {r.p99,8:0.0000} {r.bytes,12:0.0}");
+        var carried = string.Join(", ", level.Storage.Resources.Select(kv => $"{kv.Key.resourceId}: {kv.Value:0}"));
+        Console.WriteLine($"Character at z {travelled:0.0} after walking; carrying {carried}.");
+        return 0;
+    }
+
+    static (string name, double median, double mean, double p99, double bytes) Measure(string name, int frames, HeadlessHost host, Action<int> script)
+    {
+        var times = new double[frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long allocated = 0;
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            // The scripted finger is the player, not the game: only the frame itself is timed and counted.
+            script(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            host.Step();
+            watch.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (name, times[frames / 2], times.Average(), times[(int)(frames * 0.99)], allocated / (double)frames);
+    }
+
+    /// <summary>Opens the window on level 1 and writes a picture after <c>frames</c> frames.</summary>
+    public static int Shot(string[] args)
+    {
+        if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+        {
+            Console.Error.WriteLine("level-shot needs a PNG file name and a number of frames, then optionally \"drag\".");
+            return 2;
+        }
+        bool drag = args.Length > 2 && args[2] == "drag";
+        var scenes = new SceneRegistry();
+        LevelScenes.Register(scenes);
+        var options = new GameHostOptions
+        {
+            ApplicationName = "TerravaleBench",
+            DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench-shot"),
+            Scenes = scenes,
+            Seed = 1,
+        };
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(options, new WindowSettings { Frames = frames, ScreenshotPath = args[0], FixedFrameTime = 1f / 60f, TargetFps = 0 });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            var input = new ScriptedInput(540, 960);
+            host.GetModule<InputModule>().Source = input;
+            host.Scenes.LoadScene(LevelScenes.FirstLevel);
+            if (drag)
+            {
+                // The finger goes down once the level is there, and walks it right to the rock.
+                host.Timers.After(0.2f, () =>
+                {
+                    input.PressAt(new Vector2(270, 300));
+                    input.DragTo(new Vector2(420, 300));
+                });
+                host.Timers.After(1.2f, input.Release);
+            }
+            host.Run();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,40 @@
+using Morvek;
+using Orrery.Animation;
+using Orrery.Injection;
+using Orrery.Physics;
+using Orrery.Signals;
+using Terravale.Planet;
+using Terravale.Player;
+using Terravale.Signals;
+using Terravale.Tile;
+
+namespace Terravale.Content.Levels;
+
+/// <summary>
+/// Binds what a planet level's components ask for: the level's managers and the player's parts, each found
+/// where the component stands, and the level's signals, which may be fired with nobody listening.
+/// </summary>
+public sealed class PlanetLevelInstaller : ComponentInstaller
+{
+    public override void InstallBindings()
+    {
+        if (!Container.HasBinding<SignalBus>()) SignalBusInstaller.Install(Container);
+        Container.Bind<UIUtils>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<FauxGravityAttractor>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<Rigidbody>().FromComponentOnRequester().AsTransient();
+        Container.Bind<AnimationPlayer>().FromComponentOnRequester().AsTransient();
+        Container.Bind<PlayerMover>().FromComponentInParents().AsTransient();
+        Container.Bind<PlayerWeaponEquip>().FromComponentInParents().AsTransient();
+        Container.Bind<PlayerStorage>().FromComponentInHierarchy().AsSingle();
+        Container.Bind<TileManager>().FromComponentInParents().AsTransient();
+
+        Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlayerSignals.SwingEndSignal>().OptionalSubscriber();
+        Container.DeclareSignal<ResourceSignals.ResourceHitSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.ProgressUpdateSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.TerraformCompleteSignal>().OptionalSubscriber();
+        Container.DeclareSignal<PlanetSignals.PrepareTakeoffSignal>().OptionalSubscriber();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Orrery.Animation;
+using Orrery.Mathematics;
+using Orrery.Physics;
+using Orrery.SceneGraph;
+using Terravale.Player;
+using Terravale.Weapon;
+
+namespace Terravale.Content.Levels;
+
+/// <summary>
+/// The character of a level: capsule and motor with the mover and tile sensor, the touch input, the model
+/// with its animation (walk/run blend, swing with its hit window), the tool in the right hand, the reach
+/// sensor for nodes and the sensor for pads. The storage is added by the level, on the same object.
+/// </summary>
+public static class PlayerRig
+{
+    public const float MoveSpeed = 250f;   // × the step: 5 units a second at 0.02 s
+    public const float ReachRadius = 1.1f;
+
+    static readonly Vector3 ReachCentre = new(0, 0.8f, 0.55f);
+
+    /// <summary>The walk/run blend: standing, walking at half the drag speed, running at full.</summary>
+    public static LinearMixerTransition MoveBlend() => new LinearMixerTransition()
+        .Add(Idle(), 0f)
+        .Add(Stride("Walk", 0.7f, 28f, 22f), 0.5f)
+        .Add(Stride("Run", 0.45f, 48f, 40f), 1f);
+
+    /// <summary>An overhead chop: the hit window runs from the top of the swing to the follow-through.</summary>
+    public static ClipTransition Swing() => new(new AnimationClip("Swing", 0.7f)
+        .Curve("Body/ArmR",
+            new RotationKey(0f, Vector3.Zero),
+            new RotationKey(0.35f, new Vector3(-165, 0, 0)),
+            new RotationKey(0.55f, new Vector3(-55, 0, 0)),
+            new RotationKey(1f, Vector3.Zero))
+        .Curve("Body",
+            new RotationKey(0f, Vector3.Zero),
+            new RotationKey(0.35f, new Vector3(-8, 0, 0)),
+            new RotationKey(0.55f, new Vector3(14, 0, 0)),
+            new RotationKey(1f, Vector3.Zero))
+        .Event(PlayerAnimation.HitStartEvent, 0.45f)
+        .Event(PlayerAnimation.HitStopEvent, 0.8f));
+
+    public static AvatarMask UpperBody() => new("Body");
+
+    static AnimationClip Idle() => new AnimationClip("Idle", 2f, looping: true)
+        .Curve("Body", new RotationKey(0f, Vector3.Zero), new RotationKey(0.5f, new Vector3(2, 0, 0)), new RotationKey(1f, Vector3.Zero));
+
+    static AnimationClip Stride(string name, float length, float legs, float arms) => new AnimationClip(name, length, looping: true)
+        .Curve("LegL", Swinging(legs))
+        .Curve("LegR", Swinging(-legs))
+        .Curve("Body/ArmL", Swinging(-arms))
+        .Curve("Body/ArmR", Swinging(arms));
+
+    static RotationKey[] Swinging(float degrees) => new[]
+    {
+        new RotationKey(0f, new Vector3(degrees, 0, 0)),
+        new RotationKey(0.25f, Vector3.Zero),
+        new RotationKey(0.5f, new Vector3(-degrees, 0, 0)),
+        new RotationKey(0.75f, Vector3.Zero),
+        new RotationKey(1f, new Vector3(degrees, 0, 0)),
+    };
+
+    /// <summary>Builds the character on <paramref name="root"/>, feet at its origin, facing +z.</summary>
+    public static void Build(GameObject root)
+    {
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.8f, 0);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.6f;
+        var motor = root.AddComponent<CharacterMotor>();
+        var sensor = root.AddComponent<PlayerTileSensor>();
+        var mover = root.AddComponent<PlayerMover>();
+        mover.motor = motor;
+        mover.tileSensor = sensor;
+        mover.moveSpeed = MoveSpeed;
+        mover.turnSpeed = 10f;
+        mover.gravity = new Vector3(0, -2f, 0);
+        root.AddComponent<PlayerInput>();
+
+        var model = CharacterModel.Build(root);
+        root.AddComponent<AnimationPlayer>();
+        var animation = root.AddComponent<PlayerAnimation>();
+        animation.moveBlendTransition = MoveBlend();
+        animation.swingClip = Swing();
+        animation.upperBodyMask = UpperBody();
+
+        var equip = root.AddComponent<PlayerWeaponEquip>();
+        equip.weaponHolder = model.ToolHolder;
+        var tool = ModelParts.Part(model.ToolHolder, "Tool", ToolMeshes.Tool, Vector3.Zero);
+        tool.transform.LocalRotation = MathX.Euler(90, 0, 0);
+        var blade = tool.AddComponent<SphereCollider>();
+        blade.IsTrigger = true;
+        blade.Radius = 0.8f;
+        tool.AddComponent<Rigidbody>().IsKinematic = true;
+        tool.AddComponent<WeaponBase>();
+
+        var reach = new GameObject("Reach Sensor");
+        reach.transform.SetParent(root.transform, false);
+        reach.transform.LocalPosition = ReachCentre;
+        var reachVolume = reach.AddComponent<SphereCollider>();
+        reachVolume.IsTrigger = true;
+        reachVolume.Radius = ReachRadius;
+        reach.AddComponent<PlayerSensorResource>();
+
+        var feet = new GameObject("Pad Sensor");
+        feet.transform.SetParent(root.transform, false);
+        feet.transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        var feetVolume = feet.AddComponent<SphereCollider>();
+        feetVolume.IsTrigger = true;
+        feetVolume.Radius = 0.3f;
+        feet.AddComponent<PlayerSensorTrigger>();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Orrery.Injection;
+using Orrery.Input;
+using Orrery.SceneGraph;
+using Orrery.Signals;
+using Terravale.Signals;
+
+namespace Terravale.Player;
+
+/// <summary>
+/// Turns a one-finger drag into a move direction on the ground plane and broadcasts it every frame.
+/// The drag is measured from the touch-down point; its length carries no speed.
+/// </summary>
+public class PlayerInput : Behaviour
+{
+    Vector3 _startTap;
+    /// <summary>Divides the drag before it is normalised; must not be 0.</summary>
+    public float inputResolution = 1f;
+    Vector3 _moveDir;
+    [Inject] SignalBus _signalBus = null!;
+
+    InputModule? _input;
+    // Whether this component saw the current press begin; a finger already down when it woke has no touch-down point yet.
+    bool _pressSeen;
+    // One record serves every frame: receivers read it inside the fire call, and a walking frame allocates nothing.
+    readonly PlayerSignals.PlayerInputSignal _signal = new();
+
+    protected override void Update() => ProcessInput();
+
+    public void ProcessInput()
+    {
+        var input = _input ??= Host.GetModule<InputModule>();
+        if (input.GetPointerDown())
+        {
+            _startTap = input.PointerPosition;
+            _pressSeen = true;
+        }
+        else if (input.GetPointer() && !_pressSeen)
+        {
+            // Held since before this component woke (across a scene load, say): this is its touch-down point.
+            _startTap = input.PointerPosition;
+            _pressSeen = true;
+            _moveDir = Vector3.Zero;
+        }
+        else if (input.GetPointer())
+        {
+            var drag = input.PointerPosition - _startTap;
+            _moveDir = Normalised(new Vector3(drag.X / inputResolution, 0f / inputResolution, drag.Y / inputResolution));
+        }
+        else
+        {
+            _pressSeen = false;
+            _moveDir = KeyDirection(input);
+        }
+
+        _signal.MoveDirection = _moveDir;
+        _signalBus.Fire(_signal);
+    }
+
+    /// <summary>Arrow keys and WASD steer on a desktop while no finger is down.</summary>
+    static Vector3 KeyDirection(InputModule input)
+    {
+        float x = 0f, z = 0f;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) x += 1f;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) x -= 1f;
+        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) z += 1f;
+        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) z -= 1f;
+        return Normalised(new Vector3(x, 0f, z));
+    }
+
+    static Vector3 Normalised(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 0.00001f ? v / length : Vector3.Zero;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Orrery.Injection;
+using Orrery.Physics;
+using Orrery.SceneGraph;
+using Orrery.Signals;
+using Terravale.Player;
+using Terravale.Resource;
+using Terravale.Signals;
+
+namespace Terravale.Weapon;
+
+/// <summary>The character's tool: while a swing's hit window is open it hits every node it touches, each once.</summary>
+public class WeaponBase : Behaviour
+{
+    Vector3 _startPos;
+    Quaternion _startRot;
+    [Inject] Rigidbody _rigidbody = null!;
+    [Inject] SignalBus _signalBus = null!;
+    bool _isActive;
+    List<ResourceBase> _hitResources = new();
+
+    readonly Action _prepareWeapon;
+    readonly Action _activateWeapon;
+    readonly Action _deactivateWeapon;
+
+    public WeaponBase()
+    {
+        _prepareWeapon = PrepareWeapon;
+        _activateWeapon = ActivateWeapon;
+        _deactivateWeapon = DeactivateWeapon;
+    }
+
+    public bool IsActive => _isActive;
+
+    protected override void Start()
+    {
+        _startPos = transform.LocalPosition;
+        _startRot = transform.LocalRotation;
+    }
+
+    protected override void OnEnable()
+    {
+        _signalBus.Subscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
+        _signalBus.Subscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
+        _signalBus.Subscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);
+    }
+
+    protected override void OnDisable()
+    {
+        _signalBus.TryUnsubscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
+        _signalBus.TryUnsubscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
+        _signalBus.TryUnsubscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);
+    }
+
+    // The tool never drifts from its place in the hand, whatever the physics does to it.
+    protected override void Update()
+    {
+        transform.LocalPosition = _startPos;
+        transform.LocalRotation = _startRot;
+    }
+
+    public void PrepareWeapon() => _isActive = false;
+
+    public void ActivateWeapon()
+    {
+        _isActive = true;
+        _hitResources.Clear();
+    }
+
+    public void DeactivateWeapon() => _isActive = false;
+
+    protected override void OnCollisionStay(Collision c) => Touch(c.Collider);
+
+    // A tool whose collider is a trigger hits the same way.
+    protected override void OnTriggerStay(Collider other) => Touch(other);
+
+    void Touch(Collider other)
+    {
+        if (!_isActive) return;
+        if (other.gameObject.CompareTag(PlayerSensorResource.ResourceTag) && other.GetComponentInParent<ResourceBase>() is { } node
+            && node.HasRemaining() && !_hitResources.Contains(node))
+        {
+            node.Hit(1f);
+            _hitResources.Add(node);
+        }
+        _rigidbody.Sleep();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Orrery.Hosting;
+using Orrery.Input;
+using Orrery.Platform;
+using Orrery.Scenes;
+using Terravale.Content.Kinds;
+using Terravale.Content.Levels;
+using Terravale.Player;
+using Terravale.Tile;
+
+namespace Terravale.Tests.Planet;
+
+public class LevelTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly CaptureLogSink log;
+    readonly ScriptedInput input = new(1080, 1920);
+
+    public LevelTests()
+    {
+        var scenes = new SceneRegistry();
+        LevelScenes.Register(scenes);
+        host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
+        host.GetModule<InputModule>().Source = input;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    Level Load()
+    {
+        host.Scenes.LoadScene("1");
+        host.RunFrames(3);
+        return LevelScenes.Of(host) ?? throw new InvalidOperationException("level 1 was not built");
+    }
+
+    [Fact]
+    public void Level_one_loads_with_its_tiles_converter_and_character_standing_on_a_tile()
+    {
+        var level = Load();
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+        Assert.Equal(0f, level.Tiles.Progress);
+        int plain = 0, conditioned = 0;
+        foreach (var t in level.Tiles.Tiles)
+        {
+            if (t is TileConvertibleConditioned) conditioned++;
+            else plain++;
+            Assert.Equal(TileConvertibleBase.TileState.Unconverted, t.GetTileState);
+        }
+        Assert.True(plain >= 4);
+        Assert.True(conditioned >= 1);
+        Assert.NotNull(level.Converter);
+        Assert.True(level.Player.tileSensor.IsOnTile());
+        Assert.True(level.Player.tileSensor.HasIncomingTile());
+    }
+
+    [Fact]
+    public void A_drag_walks_the_character_to_a_rock_which_it_breaks_and_the_panel_counts_the_units()
+    {
+        var level = Load();
+        var start = level.Player.transform.Position;
+        input.PressAt(new Vector2(540, 900));
+        input.DragTo(new Vector2(740, 900));
+        host.RunSeconds(1f);
+        input.Release();
+        Assert.True(level.Player.transform.Position.X > start.X + 2f);
+
+        host.RunSeconds(4f);
+        Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Stone, out var stone) && stone >= 2f, $"stone {stone}");
+        var panel = host.Scenes.ActiveScene.FindFirstComponent<PlayerStorageUI>(true)!;
+        Assert.True(panel.resourcesPanel.gameObject.ActiveSelf);
+        Assert.Equal(((int)stone).ToString(), panel.Rows[0].amountText.Value);
+    }
+
+    [Fact]
+    public void Walking_onto_a_ready_pad_with_its_wood_turns_the_tile_green_and_raises_the_progress()
+    {
+        var level = Load();
+        var start = level.Player.transform.Position;
+        TileConvertibleBase? tile = null;
+        foreach (var t in level.Tiles.Tiles)
+            if (Vector3.Distance(t.transform.Position, start + new Vector3(-4, 0, 0)) < 0.1f) tile = t;
+        Assert.NotNull(tile);
+        tile!.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        level.Storage.GainResource(ResourceKinds.Wood, 5f);
+        var progress = new List<float>();
+        ((Orrery.Injection.SceneContext)host.Scenes.ActiveScene.Context!).Container.Resolve<Orrery.Signals.SignalBus>()
+            .Subscribe<Terravale.Planet.PlanetSignals.ProgressUpdateSignal>(s => progress.Add(s.Progress));
+
+        input.PressAt(new Vector2(540, 900));
+        input.DragTo(new Vector2(340, 900));
+        host.RunUntil(() => level.Player.transform.Position.X < start.X - 3.6f, 300, "the character reaching the pad");
+        input.Release();
+        host.RunSeconds(2f);
+
+        Assert.Equal(TileConvertibleBase.TileState.Converted, tile.GetTileState);
+        Assert.Equal(2f, level.Storage.Resources[ResourceKinds.Wood], 3);
+        Assert.Equal(new[] { 1f / level.Tiles.Tiles.Count }, progress);
+    }
+
+    [Theory]
+    [InlineData("map:\nT@x", "Level t, line 2: column 3: 'x' is not a tile")]
+    [InlineData("map:\nTT", "Level t: the map needs exactly one start '@', it has 0.")]
+    [InlineData("map:\ng@g", "Level t: the map needs at least one convertible tile (T, R or C).")]
+    [InlineData("padAmount: lots\nmap:\nT@", "Level t, line 1: the setting \"padAmount\" needs a number of 0 or more, found \"lots\"")]
+    [InlineData("map:\nT@\nTTT", "Level t, line 3: the row has 3 tiles where the first has 2")]
+    [InlineData("map:\nT@M", "Level t, line 2: column 3: the converter's pad needs a tile below it")]
+    [InlineData("T@", "Level t, line 1: expected \"name: value\" or \"map:\", found \"T@\"")]
+    public void A_broken_map_fails_with_where_and_why(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => LevelMap.Parse(text, "t"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_level_reads_its_settings()
+    {
+        var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
+        Assert.Equal(3, map.RespawnTimes);
+        Assert.Equal(2f, map.RespawnAfter);
+        Assert.Equal('@', map[3, 3]);
+    }
+}
