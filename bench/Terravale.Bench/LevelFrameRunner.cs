@@ -15,7 +15,8 @@ namespace Terravale.Bench;
 /// bytes allocated per frame for each phase.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- level [frames]</c>
 /// With "level-shot FILE FRAMES [drag]" it opens the window instead and writes a picture after FRAMES
-/// frames; with "drag" the finger walks the character right to a rock first (run it under Xvfb).
+/// frames; with "drag" the finger walks the character right to a rock first, with "deliver" it carries wood
+/// onto the ready pad of the tile two to its left (run it under Xvfb).
 /// </summary>
 public static class LevelFrameRunner
 {
@@ -106,6 +107,7 @@ public static class LevelFrameRunner
             return 2;
         }
         bool drag = args.Length > 2 && args[2] == "drag";
+        bool deliver = args.Length > 2 && args[2] == "deliver";
         var scenes = new SceneRegistry();
         LevelScenes.Register(scenes);
         var options = new GameHostOptions
@@ -139,6 +141,22 @@ public static class LevelFrameRunner
                     input.DragTo(new Vector2(420, 300));
                 });
                 host.Timers.After(1.2f, input.Release);
+            }
+            if (deliver)
+            {
+                // The tile two to the left is ready and the character carries its wood: it walks onto the pad.
+                host.Timers.After(0.2f, () =>
+                {
+                    var level = LevelScenes.Of(host)!;
+                    var target = level.Player.transform.Position + new Vector3(-4, 0, 0);
+                    foreach (var tile in level.Tiles.Tiles)
+                        if (Vector3.Distance(tile.transform.Position, target) < 0.1f)
+                            tile.SetTileData(new Terravale.Tile.TileConvertibleBase.TileData(Terravale.Tile.TileConvertibleBase.TileState.Pending, 3));
+                    level.Storage.GainResource(Terravale.Content.Kinds.ResourceKinds.Wood, 3f);
+                    input.PressAt(new Vector2(270, 300));
+                    input.DragTo(new Vector2(120, 300));
+                });
+                host.Timers.After(1.1f, input.Release);
             }
             host.Run();
         }

@@ -69,9 +69,10 @@ public sealed class RaylibHost : GameHost
     public void RunFrame()
     {
         bool nowFocused = IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != focused && framesRun > 0)
         {
             focused = nowFocused;
+            Log.Info(focused ? "Window focus gained." : "Window focus lost.");
             SetFocus(focused);
         }
         if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();

@@ -180,15 +180,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         }
         batcher.Rebuild(frame);
 
-        var batches = batcher.Batches;
-        for (int b = 0; b < batches.Count; b++)
-        {
-            var batch = batches[b];
-            if (batch.Chunks.Count == 0) continue;
-            var key = batch.Key;
-            Prepare(key.Material, key.Color, key.Highlight, key.Shadow, key.Texture, radius);
-            for (int c = 0; c < batch.Chunks.Count; c++) Draw(batch.Chunks[c], Mirror);
-        }
+        DrawBatches(radius, transparent: false);
 
         transparent.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -204,16 +196,28 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             }
             DrawRenderer(r, mesh, radius);
         }
-        if (transparent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
-            Rlgl.EnableDepthMask();
-        }
+        // See-through things go last and leave depth alone, so they never hide what is behind them.
+        Rlgl.DisableDepthMask();
+        DrawBatches(radius, transparent: true);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
+        Rlgl.EnableDepthMask();
 
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndMode3D();
+    }
+
+    void DrawBatches(float radius, bool transparent)
+    {
+        var batches = batcher.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var key = batch.Key;
+            if (batch.Chunks.Count == 0 || (key.Material?.Transparent ?? false) != transparent) continue;
+            Prepare(key.Material, key.Color, key.Highlight, key.Shadow, key.Texture, radius);
+            for (int c = 0; c < batch.Chunks.Count; c++) Draw(batch.Chunks[c], Mirror);
+        }
     }
 
     void DrawRenderer(MeshRenderer r, Orrery.Rendering.Mesh mesh, float radius)

@@ -76,7 +76,7 @@ sealed class StaticBatcher : IDisposable
             return false;
         }
         if (s.Batch is not null) return true;
-        if (++s.StillFrames < SettleFrames || (r.Material?.Transparent ?? false) || mesh.VertexCount > MaxVerticesPerChunk) return false;
+        if (++s.StillFrames < SettleFrames || mesh.VertexCount > MaxVerticesPerChunk) return false;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
         var key = new BatchKey(r.Material, color, hi, sh, tex);
         if (!batches.TryGetValue(key, out var batch))

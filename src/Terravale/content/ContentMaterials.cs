@@ -19,5 +19,8 @@ public static class ContentMaterials
     /// <summary>Lights, screens and glowing bars: not shaded.</summary>
     public static readonly Material Glow = new("Glow") { Shading = Shading.Unlit };
 
+    /// <summary>Soft round shadows on the ground under things: dark, see-through, unlit.</summary>
+    public static readonly Material Shadow = new("Shadow") { Shading = Shading.Unlit, Transparent = true, Color = Color.FromHex("#2B2F45") };
+
     static ContentMaterials() => ToonFlat.Bend = false;
 }

@@ -32,7 +32,7 @@ public static class NatureMeshes
         {
             b.Cylinder(Vector3.Zero, 0.26f, 0.22f, 0.3f, 7, Palette.Bark, Palette.Plank);
             b.Cylinder(new Vector3(0.22f, 0, 0.05f), 0.08f, 0.0f, 0.25f, 4, Palette.LeafLight);
-            return b.Build("Tree stump");
+            return b.Build(variation % 2 == 1 ? "Pine stump" : "Tree stump");
         }
         float g = stage / (float)(Stages - 1); // 1/3, 2/3, 1
         float trunk = 0.5f + 0.7f * g;

@@ -64,12 +64,16 @@ public static class ShowcaseScene
             {
                 case 'T':
                 case 'p':
-                    var tree = ModelParts.Part(ground.transform, "Tree", NatureMeshes.Tree(1 + rng.Next(3), ch == 'p' ? 1 : 0), at + new Vector3(0.1f, 0, 0.1f));
+                    int stage = 1 + rng.Next(3);
+                    var tree = ModelParts.Part(ground.transform, "Tree", NatureMeshes.Tree(stage, ch == 'p' ? 1 : 0), at + new Vector3(0.1f, 0, 0.1f));
                     tree.transform.LocalRotation = MathX.Euler(0, turn, 0);
+                    Shadow(ground.transform, at + new Vector3(0.1f, 0, 0.1f), 0.5f + 0.25f * stage);
                     break;
                 case 'R':
-                    var rock = ModelParts.Part(ground.transform, "Rock", NatureMeshes.Rock(1 + rng.Next(3), rng.Next(3)), at);
+                    int size = 1 + rng.Next(3);
+                    var rock = ModelParts.Part(ground.transform, "Rock", NatureMeshes.Rock(size, rng.Next(3)), at);
                     rock.transform.LocalRotation = MathX.Euler(0, turn, 0);
+                    Shadow(ground.transform, at, 0.5f + 0.3f * size);
                     break;
                 case '@': start = at; break;
                 case 'S': shipAt = at; break;
@@ -81,12 +85,14 @@ public static class ShowcaseScene
         var ship = new GameObject("Ship");
         ship.transform.Position = shipAt;
         var shipModel = ShipModel.Build(ship);
+        Shadow(ground.transform, shipAt, 1.6f);
         shipModel.SetBattery(0.6f);
         shipModel.SetDoor(0.35f);
 
         var converter = new GameObject("Converter");
         converter.transform.SetPositionAndRotation(machineAt, MathX.Euler(0, -20, 0));
         MachineModels.BuildConverter(converter);
+        Shadow(ground.transform, machineAt, 1.3f);
         var hum = converter.AddComponent<AudioSource>();
         hum.Clip = SoundLibrary.MachineHum;
         hum.Loop = true;
@@ -110,6 +116,7 @@ public static class ShowcaseScene
         var character = new GameObject("Character");
         character.transform.Position = start;
         var model = CharacterModel.Build(character);
+        Shadow(character.transform, character.transform.Position, 0.45f);
         ModelParts.Part(model.ToolHolder, "Tool", ToolMeshes.Tool, Vector3.Zero).transform.LocalRotation = MathX.Euler(90, 0, 0);
         var walker = character.AddComponent<ShowcaseWalker>();
         walker.Model = model;
@@ -131,6 +138,14 @@ public static class ShowcaseScene
         walker.Rig = rig;
 
         BuildUi(bend, character.transform, padAt);
+    }
+
+    /// <summary>A soft shadow on the ground under something.</summary>
+    static void Shadow(Transform parent, Vector3 at, float radius)
+    {
+        var go = ModelParts.Part(parent, "Shadow", ShadowMeshes.Disc, Vector3.Zero, ContentMaterials.Shadow);
+        go.transform.Position = at + new Vector3(0, 0.02f, 0);
+        go.transform.LocalScale = new Vector3(radius, 1f, radius);
     }
 
     static void BuildUi(WorldBendController bend, Transform character, Vector3 padAt)

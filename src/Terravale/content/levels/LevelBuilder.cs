@@ -116,6 +116,21 @@ public static class LevelBuilder
             if (ch == LevelMap.Converter) converter = Converter(host, map, at);
         }
 
+        // Motes drifting up over the planet, dusty while it is barren and green as it turns.
+        var motes = new GameObject("Planet Motes");
+        motes.transform.Position = new Vector3(0, 0.2f, 0);
+        var motesSystem = motes.AddComponent<Orrery.Particles.ParticleSystem>();
+        motesSystem.Shape = Orrery.Particles.EmitterShape.Sphere;
+        motesSystem.ShapeRadius = map.Columns;
+        motesSystem.EmissionRate = 6f;
+        motesSystem.StartSpeed = new Vector2(0.2f, 0.5f);
+        motesSystem.StartSize = new Vector2(0.08f, 0.16f);
+        motesSystem.StartLifetime = new Vector2(2f, 3.5f);
+        var tint = motes.AddComponent<Terravale.Planet.PlanetParticles>();
+        tint.particle = motesSystem;
+        tint.fromColor = Palette.SandDark;
+        tint.toColor = Palette.GrassLight;
+
         var player = new GameObject("Player");
         player.transform.Position = start;
         PlayerRig.Build(player);
