@@ -55,8 +55,8 @@ public static class LevelTutorial
             if (!ReferenceEquals(tile, first) && tile.transform.Parent?.gameObject.GetComponent<TileParent>() is { } root)
                 all.otherTiles.Add(root);
 
+        // An overlay canvas fits the screen only as a root.
         var canvas = UiBuilder.OverlayCanvas("Tutorial Dialogue", sortingOrder: 1);
-        canvas.transform.SetParent(go.transform, false);
         var panel = UiBuilder.Image(canvas.transform, "Dialogue", UiSprites.Panel, Color.White.WithAlpha(0.94f),
             new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(940, 150), ImageType.Sliced);
         var text = UiBuilder.Text(panel.transform, "Line", "", 52, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 130));

@@ -66,6 +66,8 @@ public class LevelTutorialTests : IDisposable
         Assert.NotNull(controller);
         Assert.Equal(LevelTutorial.CutLine, Ui.dialogueText.Value);
         Assert.True(Ui.dialogueView.IsVisible);
+        // An overlay canvas below another object is never fitted to the screen, and so never seen.
+        Assert.Null(Ui.dialogueView.GetComponentInParent<Canvas>()!.transform.Parent);
         var start = level!.Player.transform.Position;
         Assert.True(Vector3.Distance(First.transform.Parent!.Position, start + new Vector3(-4, 0, 0)) < 0.1f);
         Assert.Same(ResourceKinds.Wood, First.trigger.requiredResource);
