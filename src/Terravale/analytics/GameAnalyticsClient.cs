@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Kestrova.Analytics;
 using Newtonsoft.Json;
 using Orrery.Hosting;
@@ -14,8 +13,6 @@ namespace Kestrova.GameName;
 public sealed class GameAnalyticsClient : IHostModule
 {
     public const string EventsFileName = "gameanalytics_events.jsonl";
-
-    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     GameHost host = null!;
 
@@ -85,27 +82,13 @@ public sealed class GameAnalyticsClient : IHostModule
             host.Log.Warning("GameAnalytics (stand-in): not initialized; event " + eventId + " dropped.");
             return;
         }
-        var line = new StringBuilder();
-        using (var w = new JsonTextWriter(new StringWriter(line, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+        EventLog.Append(EventsFilePath, host.Log, "GameAnalytics (stand-in): could not record event " + eventId + ": ", w =>
         {
-            w.WriteStartObject();
             w.WritePropertyName("event_id");
             w.WriteValue(eventId);
             writeFields(w);
             w.WritePropertyName(EventStrings.attrCustomUserId);
             w.WriteValue(CustomUserId);
-            w.WritePropertyName("client_ts");
-            w.WriteValue(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            w.WriteEndObject();
-        }
-        line.Append('\n');
-        try
-        {
-            File.AppendAllText(EventsFilePath, line.ToString(), utf8NoBom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            host.Log.Warning("GameAnalytics (stand-in): could not record event " + eventId + ": " + e.Message);
-        }
+        });
     }
 }

@@ -1,6 +1,4 @@
-using System.Globalization;
-using System.Text;
-using Newtonsoft.Json;
+using Kestrova.Analytics;
 using Orrery.Hosting;
 
 namespace Kestrova.GameName;
@@ -13,8 +11,6 @@ public sealed class FacebookClient : IHostModule
 {
     public const string EventsFileName = "facebook_events.jsonl";
     public const string ActivateAppEvent = "fb_mobile_activate_app";
-
-    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     GameHost host = null!;
 
@@ -45,6 +41,24 @@ public sealed class FacebookClient : IHostModule
         onInitComplete?.Invoke();
     }
 
+    /// <summary>The start-up of both start-up components: initialize if needed, then report the activation.</summary>
+    public void StartAndActivate()
+    {
+        if (IsInitialized)
+        {
+            ActivateApp();
+            return;
+        }
+        Init(AfterInit);
+    }
+
+    /// <summary>What follows initialization: the activation, or a warning that the client did not start.</summary>
+    public void AfterInit()
+    {
+        if (IsInitialized) ActivateApp();
+        else if (AnalyticsSettings.Instance.LoggingEnabled) host.Log.Warning("KESTROVA ANALYTICS: Failed to Initialize the Facebook SDK");
+    }
+
     /// <summary>Records one activation of the application.</summary>
     public void ActivateApp()
     {
@@ -53,26 +67,12 @@ public sealed class FacebookClient : IHostModule
             host.Log.Warning("Facebook (stand-in): not initialized; app activation dropped.");
             return;
         }
-        var line = new StringBuilder();
-        using (var w = new JsonTextWriter(new StringWriter(line, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+        EventLog.Append(EventsFilePath, host.Log, "Facebook (stand-in): could not record the app activation: ", w =>
         {
-            w.WriteStartObject();
             w.WritePropertyName("event_name");
             w.WriteValue(ActivateAppEvent);
             w.WritePropertyName("app_version");
             w.WriteValue(host.Application.Version);
-            w.WritePropertyName("client_ts");
-            w.WriteValue(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            w.WriteEndObject();
-        }
-        line.Append('\n');
-        try
-        {
-            File.AppendAllText(EventsFilePath, line.ToString(), utf8NoBom);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            host.Log.Warning("Facebook (stand-in): could not record the app activation: " + e.Message);
-        }
+        });
     }
 }

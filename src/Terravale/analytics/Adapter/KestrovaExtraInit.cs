@@ -1,4 +1,3 @@
-using Kestrova.Analytics;
 using Kestrova.GameName;
 using Orrery.SceneGraph;
 
@@ -9,21 +8,7 @@ public class KestrovaExtraInit : Behaviour
 {
     protected override void Awake() => InitializeFacebook();
 
-    public void InitializeFacebook()
-    {
-        var facebook = FacebookClient.For(Host);
-        if (facebook.IsInitialized)
-        {
-            facebook.ActivateApp();
-            return;
-        }
-        facebook.Init(FacebookInitCallback);
-    }
+    public void InitializeFacebook() => FacebookClient.For(Host).StartAndActivate();
 
-    public void FacebookInitCallback()
-    {
-        var facebook = FacebookClient.For(Host);
-        if (facebook.IsInitialized) facebook.ActivateApp();
-        else if (AnalyticsSettings.Instance.LoggingEnabled) Host.Log.Warning("KESTROVA ANALYTICS: Failed to Initialize the Facebook SDK");
-    }
+    public void FacebookInitCallback() => FacebookClient.For(Host).AfterInit();
 }

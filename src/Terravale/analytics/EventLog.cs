@@ -1,0 +1,37 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Orrery.Platform;
+
+namespace Kestrova.GameName;
+
+/// <summary>
+/// Appends one compact JSON object per line to a file, the record the stand-in service clients keep
+/// of what they would have sent. A file that cannot be written costs a warning, never the game.
+/// </summary>
+internal static class EventLog
+{
+    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static void Append(string path, Log log, string failurePrefix, Action<JsonTextWriter> writeFields)
+    {
+        var line = new StringBuilder();
+        using (var w = new JsonTextWriter(new StringWriter(line, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+        {
+            w.WriteStartObject();
+            writeFields(w);
+            w.WritePropertyName("client_ts");
+            w.WriteValue(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            w.WriteEndObject();
+        }
+        line.Append('\n');
+        try
+        {
+            File.AppendAllText(path, line.ToString(), utf8NoBom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning(failurePrefix + e.Message);
+        }
+    }
+}
