@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Orrery.Hosting;
+using Orrery.Platform;
+
+namespace Terravale.SaveSystem;
+
+/// <summary>
+/// The game's typed key-value save file: values of any serializable type under string keys, in one file
+/// of the data folder, read once and rewritten whole and atomically on every change.
+/// </summary>
+/// <remarks>
+/// Each entry keeps the name of the type it was saved as, and a load asks for a type: an entry is only
+/// handed back as the type it was written with, so a list of one record never reads as a list of another.
+/// The type name is only compared, never used to create anything. A file that cannot be read is kept
+/// aside under a new name before anything is written over it.
+/// </remarks>
+public sealed class TypedSaveFile : IHostModule
+{
+    public const string DefaultFileName = "SaveFile.json";
+    const string TypeField = "type";
+    const string ValueField = "value";
+
+    static readonly JsonSerializerSettings settings = new()
+    {
+        TypeNameHandling = TypeNameHandling.None,
+        Culture = CultureInfo.InvariantCulture,
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+    };
+
+    static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
+    static readonly ConcurrentDictionary<Type, string> typeNames = new();
+
+    Log log = null!;
+    string path = null!;
+    JObject? entries;
+    bool keptAside;
+
+    /// <summary>The default save file of <paramref name="host"/>.</summary>
+    public static TypedSaveFile Of(GameHost host) => host.GetModule<TypedSaveFile>();
+
+    void IHostModule.Attach(GameHost host)
+    {
+        log = host.Log;
+        path = System.IO.Path.Combine(host.Application.PersistentDataPath, DefaultFileName);
+    }
+
+    public string Path => path;
+
+    public bool KeyExists(string key) => Entries.ContainsKey(Checked(key));
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an earlier entry, and writes the file.</summary>
+    public void Save<T>(string key, T value)
+    {
+        Entries[Checked(key)] = new JObject
+        {
+            [TypeField] = TypeName(typeof(T)),
+            [ValueField] = value is null ? JValue.CreateNull() : JToken.FromObject(value, serializer),
+        };
+        Write();
+    }
+
+    /// <summary>The value saved under <paramref name="key"/> as a <typeparamref name="T"/>; throws when there is none or it is not one.</summary>
+    public T Load<T>(string key)
+    {
+        if (!Entries.TryGetValue(Checked(key), out var entry))
+            throw new KeyNotFoundException($"There is no save entry \"{key}\" in {path}.");
+        if (!TryRead(entry, out T value, out var problem))
+            throw new InvalidDataException($"The save entry \"{key}\" in {path} is not a {TypeName(typeof(T))}: {problem}");
+        return value;
+    }
+
+    /// <summary>
+    /// The value saved under <paramref name="key"/>, when there is one that reads as a <typeparamref name="T"/>.
+    /// An entry that does not read is logged and the file kept aside, so whatever replaces the entry loses nothing.
+    /// </summary>
+    public bool TryLoad<T>(string key, out T value)
+    {
+        value = default!;
+        if (!Entries.TryGetValue(Checked(key), out var entry)) return false;
+        if (TryRead(entry, out value, out var problem)) return true;
+        var aside = KeepAside();
+        log.Error($"The save entry \"{key}\" in {path} could not be read as {TypeName(typeof(T))} ({problem}); " +
+                  (aside is null ? "it is left as it is." : $"the file as it was is kept as {aside}."));
+        return false;
+    }
+
+    /// <summary>Removes the entry under <paramref name="key"/>; a missing key is no error.</summary>
+    public void DeleteKey(string key)
+    {
+        if (Entries.Remove(Checked(key))) Write();
+    }
+
+    static string Checked(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        return key;
+    }
+
+    static bool TryRead<T>(JToken? entry, out T value, out string problem)
+    {
+        value = default!;
+        if (entry is not JObject { } record || record[TypeField] is not JValue { Type: JTokenType.String } type
+            || !record.TryGetValue(ValueField, out var token))
+        {
+            problem = "the entry has no type and value";
+            return false;
+        }
+        var expected = TypeName(typeof(T));
+        if (!string.Equals((string?)type, expected, StringComparison.Ordinal))
+        {
+            problem = $"it was saved as {(string?)type}";
+            return false;
+        }
+        try
+        {
+            var read = token.ToObject<T>(serializer);
+            if (read is null && token.Type != JTokenType.Null)
+            {
+                problem = "it reads as nothing";
+                return false;
+            }
+            value = read!;
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException or OverflowException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    JObject Entries => entries ??= Read();
+
+    JObject Read()
+    {
+        if (!File.Exists(path)) return new JObject();
+        string problem;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path, Encoding.UTF8)))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+            };
+            var root = JToken.ReadFrom(reader);
+            // Trailing content means the file is not what this class writes.
+            if (reader.Read()) problem = "there is more after the saved entries";
+            else if (root is JObject saved) return saved;
+            else problem = $"it holds a {root.Type} where the saved entries belong";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        var aside = KeepAside();
+        log.Error($"The save file {path} could not be read ({problem}); the saves start empty" +
+                  (aside is null ? "." : $" and the unreadable file is kept as {aside}."));
+        return new JObject();
+    }
+
+    // Copies the file as it is now to a name no earlier copy has, once until the next successful write.
+    string? KeepAside()
+    {
+        if (keptAside) return null;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var aside = path + ".unreadable";
+            for (int n = 1; File.Exists(aside); n++) aside = path + ".unreadable." + n.ToString(CultureInfo.InvariantCulture);
+            File.Copy(path, aside);
+            keptAside = true;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The unreadable save file {path} could not be copied aside: {e.Message}");
+            return null;
+        }
+    }
+
+    void Write()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, Entries.ToString(Formatting.Indented));
+            keptAside = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The entries stay in memory; the next change tries again.
+            log.Error($"The save file {path} could not be written: {e.Message}");
+        }
+    }
+
+    /// <summary>A stable, readable name of a type: namespace, nesting and type arguments, no assembly.</summary>
+    internal static string TypeName(Type type) => typeNames.GetOrAdd(type, Describe);
+
+    static string Describe(Type type)
+    {
+        if (type.IsArray) return Describe(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
+        var definition = type.IsGenericType ? type.GetGenericTypeDefinition() : type;
+        var name = Regex.Replace((definition.FullName ?? definition.Name).Replace('+', '.'), "`[0-9]+", "");
+        if (!type.IsGenericType) return name;
+        var arguments = type.GetGenericArguments();
+        var described = new string[arguments.Length];
+        for (int i = 0; i < arguments.Length; i++) described[i] = Describe(arguments[i]);
+        return name + "<" + string.Join(", ", described) + ">";
+    }
+}
