@@ -1,0 +1,234 @@
+using Newtonsoft.Json.Linq;
+using Orrery.Platform;
+using Terravale.Content.Kinds;
+using Terravale.Player;
+using Terravale.SaveSystem;
+using static Terravale.Tile.TileConvertibleBase;
+
+namespace Terravale.Tests.Persistence.SceneSaver;
+
+public sealed class SceneSaverTests : IDisposable
+{
+    readonly SaveFolder folder = new();
+    readonly List<SaverGame> games = new();
+
+    static readonly int Wood = ResourceKinds.Wood.resourceId;
+    static readonly int Stone = ResourceKinds.Stone.resourceId;
+
+    static readonly List<TileData> Authored = [new(TileState.Unconverted, 0), new(TileState.Unconverted, 0), new(TileState.Unconverted, 0)];
+    static readonly List<TileData> AllGreen = [new(TileState.Converted, 3), new(TileState.Converted, 3), new(TileState.Converted, 1)];
+
+    SaverGame Open()
+    {
+        var game = new SaverGame(folder);
+        games.Add(game);
+        return game;
+    }
+
+    /// <summary>Closes the game the way the desktop window does: it quits, then the host goes.</summary>
+    static void Close(SaverGame game)
+    {
+        game.Host.Quit();
+        game.Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in games) g.Dispose();
+        folder.Dispose();
+    }
+
+    static List<TileData> SavedTiles(SaverGame game, string scene) => game.SaveFile.Load<List<TileData>>(scene + "_" + Terravale.SaveSystem.SceneSaver.TileManagerKey);
+
+    static List<PlayerStorage.ResourceSaveData> SavedResources(SaverGame game, string scene) =>
+        game.SaveFile.Load<List<PlayerStorage.ResourceSaveData>>(scene + "_" + Terravale.SaveSystem.SceneSaver.ResourcesKey);
+
+    static float SavedProgress(SaverGame game, string scene) => game.SaveFile.Load<float>(scene + "_" + Terravale.SaveSystem.SceneSaver.ProgressKey);
+
+    static void Seed(SaverGame game, string scene, List<TileData> tiles, List<PlayerStorage.ResourceSaveData> resources, float progress)
+    {
+        game.SaveFile.Save(scene + "_TileManagerKey", tiles);
+        game.SaveFile.Save(scene + "_ResourcesKey", resources);
+        game.SaveFile.Save(scene + "_ProgressKey", progress);
+    }
+
+    [Fact]
+    public void Entry_by_a_transition_discards_what_the_scene_kept_and_writes_its_authored_state_at_once()
+    {
+        var game = Open();
+        Seed(game, "1", AllGreen, [new(Wood, 5f)], 0.9f);
+        Seed(game, "2", AllGreen, [new(Stone, 2f)], 1f);
+        Assert.True(game.Storage.InLevelTransition);
+
+        game.Enter("1");
+
+        foreach (var tile in game.Tiles.Tiles) Assert.Equal(TileState.Unconverted, tile.GetTileState);
+        Assert.Empty(game.PlayerStorage.Resources);
+        Assert.Equal(0f, game.Tiles.Progress);
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+        Assert.Empty(SavedResources(game, "1"));
+        Assert.Equal(0f, SavedProgress(game, "1"));
+        // Another level's entries are its own.
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Stone, 2f)], SavedResources(game, "2"));
+        // The level manager started the level after the saver had read the flag.
+        Assert.False(game.Storage.InLevelTransition);
+        Assert.Contains("LevelManager: LevelStart 1", game.Log.Messages);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Tiles_amounts_and_progress_come_back_when_the_application_is_opened_again_mid_level()
+    {
+        var first = Open();
+        first.Enter("1");
+        first.Convert(0);
+        first.Tile(1).SetTileData(new TileData(TileState.Pending, 3));
+        first.PlayerStorage.GainResource(ResourceKinds.Wood, 3.7f);
+        first.PlayerStorage.GainResource(ResourceKinds.Stone, 2f);
+        first.Host.RunSeconds(0.5f);
+        Close(first);
+        Assert.Contains("Saving OnDestroy", first.Log.Messages);
+
+        var again = Open();
+        again.Enter("1");
+
+        Assert.Equal(TileState.Converted, again.Tile(0).GetTileState);
+        Assert.True(again.Tile(0).greenParent.gameObject.ActiveSelf);
+        Assert.False(again.Tile(0).resourcesParent.gameObject.ActiveSelf);
+        Assert.Equal(TileState.Pending, again.Tile(1).GetTileState);
+        Assert.Equal(3, again.Tile(1).ResetTimes);
+        Assert.True(again.Tile(1).trigger.gameObject.ActiveSelf);
+        Assert.Equal(TileState.Unconverted, again.Tile(2).GetTileState);
+        Assert.Equal(3.7f, again.PlayerStorage.Resources[ResourceKinds.Wood]);
+        Assert.Equal(2f, again.PlayerStorage.Resources[ResourceKinds.Stone]);
+        Assert.Equal(1f / 3f, again.Tiles.Progress);
+        Assert.Equal(1f / 3f, again.Signals.Progress[^1]);
+        // A resumed level is not started again, and nothing was deleted.
+        Assert.DoesNotContain("LevelManager: LevelStart 1", again.Log.Messages);
+        Assert.Empty(again.Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false, 0.9f, 0f, 0)]
+    [InlineData(true, 0f, 1f, 1)]
+    public void The_kept_progress_is_only_the_start_of_a_recalculation_from_the_restored_tiles(bool green, float kept, float progress, int terraformCompletes)
+    {
+        var game = Open();
+        Seed(game, "1", green ? AllGreen : Authored, [], kept);
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(progress, game.Tiles.Progress);
+        Assert.Equal([progress], game.Signals.Progress);
+        Assert.Equal(terraformCompletes, game.Signals.TerraformCompletes);
+        // The kept value is an input, not rewritten by the restore.
+        Assert.Equal(kept, SavedProgress(game, "1"));
+    }
+
+    [Fact]
+    public void Losing_focus_writes_tiles_and_resources_and_getting_it_back_writes_nothing()
+    {
+        var game = Open();
+        game.Enter("1");
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+        game.Convert(0);
+        game.Log.Clear();
+
+        game.Host.SetFocus(false);
+        Assert.Equal(["Saving OnApplicationFocus false"], game.Log.Messages);
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
+        Assert.Equal(TileState.Converted, SavedTiles(game, "1")[0].tileState);
+        // The progress entry keeps the value it was first written with.
+        Assert.Equal(0f, SavedProgress(game, "1"));
+
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 1f);
+        game.Log.Clear();
+        game.Host.SetFocus(true);
+        game.Host.RunSeconds(0.2f);
+        Assert.DoesNotContain(game.Log.Messages, m => m.StartsWith("Saving", StringComparison.Ordinal));
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
+    }
+
+    [Fact]
+    public void A_focus_loss_before_the_saver_has_started_writes_nothing_under_a_prefix_that_is_not_the_scene_s()
+    {
+        var game = Open();
+        var op = game.Host.Scenes.LoadSceneAsync("1");
+        game.Host.RunUntil(() => op.IsDone, 10, "loading scene 1");
+
+        game.Host.SetFocus(false);
+        Assert.DoesNotContain("Saving OnApplicationFocus false", game.Log.Messages);
+        Assert.False(game.SaveFile.KeyExists("World1_TileManagerKey"));
+
+        game.Host.SetFocus(true);
+        game.Host.Step();
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+    }
+
+    [Fact]
+    public void A_completed_level_is_written_as_it_goes_and_starts_fresh_when_the_levels_come_round_to_it_again()
+    {
+        var game = Open();
+        game.Enter("1");
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 4f);
+
+        game.CompleteLevel();
+        Assert.Equal("2", game.Host.Scenes.ActiveScene.Name);
+        Assert.Contains("Saving OnDestroy", game.Log.Messages);
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 4f)], SavedResources(game, "1"));
+        // The next level starts empty, its entries written at once.
+        Assert.Empty(game.PlayerStorage.Resources);
+        Assert.Equal(Authored, SavedTiles(game, "2"));
+        Assert.Empty(SavedResources(game, "2"));
+        Assert.Equal(0f, SavedProgress(game, "2"));
+
+        game.PlayerStorage.GainResource(ResourceKinds.Stone, 1f);
+        game.CompleteLevel();
+        Assert.Equal("1", game.Host.Scenes.ActiveScene.Name);
+        Assert.Empty(game.PlayerStorage.Resources);
+        Assert.Empty(SavedResources(game, "1"));
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Stone, 1f)], SavedResources(game, "2"));
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_corrupt_save_file_is_reported_kept_aside_and_the_level_plays_from_its_authored_state()
+    {
+        const string corrupt = "{ \"1_TileManagerKey\": { \"type\": \"System.Collections.Generic.List<";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), corrupt);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+        game.Host.RunSeconds(1f);
+
+        var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
+        Assert.StartsWith($"The save file {game.SaveFile.Path} could not be read (", error);
+        Assert.Equal(corrupt, File.ReadAllText(game.SaveFile.Path + ".unreadable"));
+        foreach (var tile in game.Tiles.Tiles) Assert.Equal(TileState.Unconverted, tile.GetTileState);
+        Assert.Empty(game.PlayerStorage.Resources);
+        // The file is whole again, and the level goes on.
+        Assert.Equal(3, JObject.Parse(File.ReadAllText(game.SaveFile.Path)).Count);
+        game.Convert(0);
+        Assert.Equal(1f / 3f, game.Tiles.Progress);
+    }
+
+    [Fact]
+    public void An_entry_that_does_not_read_back_is_reported_and_replaced_while_the_others_are_restored()
+    {
+        var game = Open();
+        game.SaveFile.Save("1_TileManagerKey", 3f);
+        game.SaveFile.Save("1_ResourcesKey", new List<PlayerStorage.ResourceSaveData> { new(Wood, 2f) });
+        game.SaveFile.Save("1_ProgressKey", 0f);
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
+        Assert.StartsWith($"The save entry \"1_TileManagerKey\" in {game.SaveFile.Path} could not be read", error);
+        Assert.True(File.Exists(game.SaveFile.Path + ".unreadable"));
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+        Assert.Equal(2f, game.PlayerStorage.Resources[ResourceKinds.Wood]);
+    }
+}
