@@ -59,6 +59,7 @@ public sealed class LaunchTests : IDisposable
         float? takeoff = null;
         game.Bus.Subscribe<PlanetSignals.PrepareTakeoffSignal>(() => takeoff = game.Host.Time.Time);
 
+        Assert.False(camera.FarView);
         game.Terraform();
         float boarded = TimeWhen(() => game.Log.Contains("OnPlayerEnter Ship"), 1f + Slack, "boarding");
 
@@ -100,6 +101,7 @@ public sealed class LaunchTests : IDisposable
         float completed = game.Completed[0].Time;
         Assert.InRange(completed - boarded, 5f - Frame, 5f + 2 * Frame);
         Assert.Equal(1, game.Completed[0].Level);
+        Assert.Equal(1f, camera.Blend);
         Assert.True(game.Log.Contains("SetLevelComplete"));
         Assert.True(game.Log.Contains("LevelManager: LevelComplete 1"));
         // Still climbing, 2 of its 5 s into the default ease towards a height of 100: 3 + 97 × (1 − 0.6²) ≈ 65.
@@ -114,6 +116,7 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void Another_terraform_signal_opens_the_door_again_and_a_second_boarding_completes_the_level_only_once()
     {
+        var prepare = game.PrepareFeedback;
         game.Terraform();
         game.Host.RunSeconds(1.2f);
         game.Terraform();
@@ -124,7 +127,7 @@ public sealed class LaunchTests : IDisposable
         game.Host.RunSeconds(0.5f);
 
         Assert.Equal(2, game.Log.Messages.Count(m => m == "OnPlayerEnter Ship"));
-        Assert.Equal(2, game.PrepareFeedback.PlayCount);
+        Assert.Equal(2, prepare.PlayCount);
         Assert.Single(game.Completed);
         Assert.Equal(2, game.Storage.CurrentLevel);
     }

@@ -43,8 +43,12 @@ sealed class ShipGame : IDisposable
     public static readonly AudioClip DoorClose = HarvestScene.Clip("door close", 0.4f);
     public static readonly AudioClip Launch = HarvestScene.Clip("launch", 3f);
 
-    public ShipGame()
+    readonly bool prefabShip;
+
+    /// <param name="prefabShip">Places the game's own ship instead of the plain one with the test's clips.</param>
+    public ShipGame(bool prefabShip = false)
     {
+        this.prefabShip = prefabShip;
         Host = HeadlessHost.ForTests(out var log);
         Log = log;
         for (int i = 1; i <= FlowGame.Levels; i++) Host.Scenes.Registry.Add(i.ToString(), BuildLevel);
@@ -104,7 +108,7 @@ sealed class ShipGame : IDisposable
         return sources;
     }
 
-    static void BuildLevel(Scene scene)
+    void BuildLevel(Scene scene)
     {
         var context = new GameObject("Context");
         var sceneContext = context.AddComponent<SceneContext>();
@@ -119,7 +123,7 @@ sealed class ShipGame : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
 
         var player = new GameObject("Player");
-        player.transform.Position = PadAt;
+        player.transform.Position = prefabShip ? ShipAt + ShipPrefab.PadOffset : PadAt;
         PlayerRig.Build(player);
         player.AddComponent<PlayerStorage>();
 
@@ -129,7 +133,8 @@ sealed class ShipGame : IDisposable
         rig.Follow = player.transform;
         camera.AddComponent<CameraController>().animator = rig;
 
-        BuildShip();
+        if (prefabShip) ShipPrefab.Make().Instantiate(scene.Host, null, ShipAt, Quaternion.Identity);
+        else BuildShip();
     }
 
     static void BuildShip()

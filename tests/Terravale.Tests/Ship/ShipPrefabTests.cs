@@ -1,0 +1,44 @@
+using Terravale.Content;
+using Terravale.Environment;
+using Terravale.Planet;
+
+namespace Terravale.Tests.Ship;
+
+public sealed class ShipPrefabTests : IDisposable
+{
+    readonly ShipGame game = new(prefabShip: true);
+
+    public ShipPrefabTests() => game.Enter();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_games_ship_shows_progress_and_carries_the_character_away_to_the_next_level()
+    {
+        var battery = game.Battery;
+        Assert.Equal(ShipPrefab.Bars, battery.bars.Count);
+        game.Bus.Fire(new PlanetSignals.ProgressUpdateSignal { Progress = 0.6f });
+        Assert.Equal(3, battery.bars.FindAll(b => b.Color != Palette.BatteryEmpty).Count);
+        Assert.False(game.Pad.gameObject.ActiveSelf);
+
+        var door = game.Ship.door;
+        var closed = door.Rotation;
+        game.Bus.Fire(new PlanetSignals.ProgressUpdateSignal { Progress = 1f });
+        game.Terraform();
+        Assert.Single(game.Playing(SoundLibrary.DoorOpen));
+        Assert.Equal(ShipPrefab.Bars, battery.bars.FindAll(b => Near(b.Color, ShipPrefab.HighColor)).Count);
+
+        game.Host.RunUntil(() => game.Log.Contains("OnPlayerEnter Ship"), 80, "boarding");
+        Assert.NotEqual(closed, door.Rotation);
+        game.Host.RunUntil(() => game.Playing(SoundLibrary.Launch).Count > 0, 150, "the launch");
+        Assert.Equal(closed, door.Rotation);
+        Assert.False(battery.gameObject.ActiveSelf);
+
+        game.Host.RunUntil(() => game.Completed.Count > 0, 240, "the level completion");
+        Assert.Equal(2, game.Storage.CurrentLevel);
+        game.Host.RunUntil(() => game.Level.Name == "2", 600, "the next level");
+    }
+
+    static bool Near(Orrery.Rendering.Color a, Orrery.Rendering.Color b) =>
+        MathF.Abs(a.R - b.R) < 1e-5f && MathF.Abs(a.G - b.G) < 1e-5f && MathF.Abs(a.B - b.B) < 1e-5f;
+}
