@@ -18,7 +18,7 @@ public sealed class GameInstaller : ComponentInstaller
     public override void InstallBindings()
     {
         // A store that fails its digest is reported by the store itself; the game goes on with what it read.
-        _saveSystem = new SaveSystemJson("SaveData", saveCooldown: true, saveCooldownFrequency: 1f, useHash: true,
+        _saveSystem = new SaveSystemJson(SavedProgress.SaveStoreFileName, saveCooldown: true, saveCooldownFrequency: 1f, useHash: true,
             saveDataValid: _ => { }, environment: SaveSystemEnvironment.FromHost(Host));
         Container.Bind<ISaveSystem>().FromInstance(_saveSystem);
         Container.Bind<IMessageBroker>().FromInstance(MessageBroker.Default);
