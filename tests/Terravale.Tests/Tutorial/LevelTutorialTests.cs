@@ -1,0 +1,103 @@
+using System.Numerics;
+using Morvek.Tutorial;
+using Orrery.Hosting;
+using Orrery.Input;
+using Orrery.Platform;
+using Orrery.Scenes;
+using Orrery.SceneGraph;
+using Orrery.UI;
+using Terravale.Content.Kinds;
+using Terravale.Content.Levels;
+using Terravale.Tile;
+using Terravale.Tutorial;
+
+namespace Terravale.Tests.Tutorial;
+
+/// <summary>Level 1 built from its map with the tutorial added, played by dragging the character.</summary>
+public class LevelTutorialTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly CaptureLogSink log;
+    readonly ScriptedInput input = new(1080, 1920);
+    Level? level;
+    TutorialController? controller;
+
+    public LevelTutorialTests()
+    {
+        var scenes = new SceneRegistry();
+        var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
+        scenes.Add("1", _ =>
+        {
+            level = LevelBuilder.Build(map);
+            controller = LevelTutorial.Build(level);
+        });
+        host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
+        host.GetModule<InputModule>().Source = input;
+        host.Scenes.LoadScene("1");
+        host.RunFrames(3);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    TutorialUI Ui => controller!.GetComponent<TutorialUI>()!;
+
+    TileConvertibleBase First => ((TutorialStepResourceCut)controller!.tutorialSteps[0]).tile;
+
+    /// <summary>Drags toward <paramref name="target"/> (screen right is +x, up is +z) until the character is within <paramref name="reach"/>.</summary>
+    void WalkTo(Vector3 target, float reach)
+    {
+        var centre = new Vector2(540, 900);
+        input.PressAt(centre);
+        host.RunUntil(() =>
+        {
+            var d = target - level!.Player.transform.Position;
+            var flat = new Vector2(d.X, d.Z);
+            if (flat.Length() <= reach) return true;
+            input.DragTo(centre + Vector2.Normalize(flat) * 200f);
+            return false;
+        }, 60 * 10, $"the character reaching {target}");
+        input.Release();
+    }
+
+    [Fact]
+    public void Level_one_opens_with_the_nearest_trees_and_the_first_line_and_hides_the_rest()
+    {
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+        Assert.NotNull(controller);
+        Assert.Equal(LevelTutorial.CutLine, Ui.dialogueText.Value);
+        Assert.True(Ui.dialogueView.IsVisible);
+        // An overlay canvas below another object is never fitted to the screen, and so never seen.
+        Assert.Null(Ui.dialogueView.GetComponentInParent<Canvas>()!.transform.Parent);
+        var start = level!.Player.transform.Position;
+        Assert.True(Vector3.Distance(First.transform.Parent!.Position, start + new Vector3(-4, 0, 0)) < 0.1f);
+        Assert.Same(ResourceKinds.Wood, First.trigger.requiredResource);
+        Assert.False(level.Converter!.gameObject.ActiveInHierarchy);
+        foreach (var tile in level.Tiles.Tiles)
+            Assert.Equal(ReferenceEquals(tile, First), tile.gameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_character_cuts_the_trees_and_feeds_the_risen_converter()
+    {
+        var start = level!.Player.transform.Position;
+        // To each tree of the tile in turn, standing by it until it falls.
+        foreach (var node in First.transform.Parent!.GetComponentsInChildren<Terravale.Resource.ResourceBase>(true))
+        {
+            WalkTo(node.transform.Position, 1.1f);
+            host.RunUntil(() => !node.HasRemaining(), 60 * 10, "a tree falling");
+        }
+        Assert.Equal(1, controller!.StepIndex);
+        Assert.Equal(LevelTutorial.ConvertResourceLine, Ui.dialogueText.Value);
+        Assert.True(level.Converter!.gameObject.ActiveInHierarchy);
+        host.RunSeconds(1.5f);
+        Assert.True(level.Storage.Resources[ResourceKinds.Wood] >= 2f);
+
+        // Onto the converter's pad, the tile above the start.
+        WalkTo(start + new Vector3(0, 0, 2f), 0.3f);
+        host.RunUntil(() => controller!.StepIndex == 2, 60 * 5, "the converter paying out");
+        Assert.Equal(LevelTutorial.ConvertTileLine, Ui.dialogueText.Value);
+        host.RunSeconds(1f);
+        Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var planks) && planks >= 1f, $"planks {planks}");
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+    }
+}
