@@ -15,10 +15,11 @@ namespace Terravale.Tests.Assembly;
 /// <summary>The whole game on a headless host: the project context installed, the boot scene and the level scenes, a scripted finger.</summary>
 sealed class AssembledGame : IDisposable
 {
-    public AssembledGame(Action<HeadlessHost>? beforeStart = null)
+    public AssembledGame(Action<HeadlessHost>? beforeStart = null, Action<SceneRegistry>? register = null)
     {
         var scenes = new SceneRegistry();
-        BootScene.RegisterWithLevels(scenes);
+        if (register is null) BootScene.RegisterWithLevels(scenes);
+        else register(scenes);
         Host = HeadlessHost.ForTests(out var log, options: new GameHostOptions { Scenes = scenes });
         Log = log;
         Host.GetModule<InputModule>().Source = Input;

@@ -139,4 +139,23 @@ public sealed class InstallerTests : IDisposable
         project.Fire(new GameSignals.LevelStartSignal { Level = 1 });
         Assert.NotEmpty(game.Log.MessagesAt(LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_map_that_asks_for_the_tutorial_gets_it_injected_in_its_level_scene()
+    {
+        using var tutorialGame = new AssembledGame(register: scenes =>
+        {
+            BootScene.Register(scenes);
+            var text = Terravale.Content.Levels.LevelMap.ReadBuiltIn(1)!.Replace("map:", "tutorial: 1\nmap:");
+            var map = Terravale.Content.Levels.LevelMap.Parse(text, "1");
+            Assert.True(map.Tutorial);
+            scenes.Add("1", _ => Terravale.Content.Levels.LevelBuilder.BuildGame(map));
+        });
+        tutorialGame.Boot();
+        var ui = tutorialGame.Find<Terravale.Tutorial.TutorialUI>();
+        Assert.NotNull(ui);
+        Assert.Same(tutorialGame.LevelContext.Container.Resolve<SignalBus>(), AssembledGame.Injected(ui, "_signalBus"));
+        Assert.Empty(tutorialGame.Log.MessagesAt(LogLevel.Error));
+        Assert.False(Terravale.Content.Levels.LevelMap.Parse(Terravale.Content.Levels.LevelMap.ReadBuiltIn(1)!, "1").Tutorial);
+    }
 }

@@ -86,8 +86,13 @@ public static class LevelBuilder
     /// </summary>
     public static Level Build(LevelMap map) => Build(map, game: false);
 
-    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver and the ship.</summary>
-    public static Level BuildGame(LevelMap map) => Build(map, game: true);
+    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship and, if the map asks for it, the tutorial.</summary>
+    public static Level BuildGame(LevelMap map)
+    {
+        var level = Build(map, game: true);
+        if (map.Tutorial) Terravale.Tutorial.LevelTutorial.Build(level);
+        return level;
+    }
 
     static Level Build(LevelMap map, bool game)
     {

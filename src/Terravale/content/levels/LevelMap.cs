@@ -43,6 +43,8 @@ public sealed class LevelMap
     public float ConverterAmount => Setting("converterAmount", 10f);
     public int RespawnTimes => (int)Setting("respawnTimes", 3f);
     public float RespawnAfter => Setting("respawnAfter", 2f);
+    /// <summary>"tutorial: 1" gives the level the tutorial that leads through cutting, converting and delivering.</summary>
+    public bool Tutorial => Setting("tutorial", 0f) > 0f;
 
     float Setting(string name, float fallback) => settings.TryGetValue(name, out var v) ? v : fallback;
 
