@@ -30,6 +30,7 @@ public sealed class AutoPlayer : Behaviour
 
     ScriptedInput input = null!;
     Level? level;
+    PlayerInput? playerInput;
     Vector3 home;
     readonly List<ResourceBase> nodes = new();
     readonly List<TriggerBase> pads = new();
@@ -81,7 +82,6 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
         // Boarding takes the character over: its input is switched off until the next level.
-        var playerInput = level.Player.GetComponent<PlayerInput>();
         if (playerInput is null || !playerInput.IsActiveAndEnabled)
         {
             Lift();
@@ -99,6 +99,7 @@ public sealed class AutoPlayer : Behaviour
     void Begin(Level? next)
     {
         level = next;
+        playerInput = null;
         nodes.Clear();
         pads.Clear();
         padTiles.Clear();
@@ -108,6 +109,7 @@ public sealed class AutoPlayer : Behaviour
         Lift();
         if (next is null) return;
         home = next.Player.transform.Position;
+        playerInput = next.Player.GetComponent<PlayerInput>();
         var tiles = next.Tiles.Tiles;
         for (int i = 0; i < tiles.Count; i++)
         {
