@@ -59,4 +59,20 @@ public sealed class AutoplayTests : IDisposable
             if (tile.GetTileState == TileConvertibleBase.TileState.Converted) n++;
         return n;
     }
+
+    [Fact]
+    public void Level_two_can_be_played_through_and_the_run_wraps_to_level_one()
+    {
+        using var second = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = 2);
+        AutoPlayer.Attach(second.Host, 1080, 1920);
+        second.Boot();
+        Assert.Equal("2", second.Active.Name);
+        var storage = second.Project.Container.Resolve<StorageManager>();
+
+        second.Host.RunUntil(() => second.InLevel && second.Active.Name == "1", 60 * 60 * 10, "level 1 after level 2");
+
+        Assert.Equal(1, storage.CurrentLevel);
+        Assert.Contains("LevelManager: LevelComplete 2", second.Log.Messages);
+        Assert.Empty(second.Log.MessagesAt(LogLevel.Error));
+    }
 }
