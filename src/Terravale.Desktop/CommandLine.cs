@@ -1,4 +1,5 @@
 using System.Globalization;
+using Terravale.Content.Levels;
 
 namespace Terravale.Desktop;
 
@@ -11,6 +12,10 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    /// <summary>The level to start at, stored as the current level before the boot scene reads it.</summary>
+    public int? Level { get; init; }
+    public bool Reset { get; init; }
+    public bool Autoplay { get; init; }
 
     public const string Usage = """
         Usage: Terravale [options]
@@ -21,10 +26,15 @@ public sealed record CommandLine
           --data-dir DIR      keep saves, preferences and the log in DIR
                               (default: the user's data folder, ~/.local/share/Terravale)
           --screenshot FILE   with --frames N: write the last frame's picture to FILE (PNG)
+          --level N           start at level N (from 1 to the number of levels)
+          --reset             remove the saved progress in the data folder first: the level
+                              preferences, the save store and the saved levels
+          --autoplay          a bot plays, walking the character with a scripted finger
           --help              show this text
         """;
 
-    public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
+    /// <summary>Reads <paramref name="args"/>; <paramref name="levels"/> is how many levels --level may choose from.</summary>
+    public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args, int levels)
     {
         var line = new CommandLine();
         for (int i = 0; i < args.Count; i++)
@@ -68,6 +78,20 @@ public sealed record CommandLine
                     line = line with { Screenshot = value };
                     break;
                 }
+                case "--level":
+                {
+                    var value = Next();
+                    if (!TryPositive(value, out int level) || level > levels)
+                        return (null, $"--level needs a level number from 1 to {levels}, not '{value}'.");
+                    line = line with { Level = level };
+                    break;
+                }
+                case "--reset":
+                    line = line with { Reset = true };
+                    break;
+                case "--autoplay":
+                    line = line with { Autoplay = true };
+                    break;
                 default:
                     return (null, $"Unknown option '{arg}'.");
             }
@@ -77,6 +101,9 @@ public sealed record CommandLine
         if (line.Screenshot is not null && line.Frames is null) return (null, "--screenshot needs --frames N: the picture is taken after the last frame.");
         return (line, null);
     }
+
+    /// <summary>Reads <paramref name="args"/> against the levels the game ships.</summary>
+    public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args) => Parse(args, LevelScenes.Count);
 
     static bool TryPositive(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;

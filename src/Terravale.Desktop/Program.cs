@@ -1,4 +1,6 @@
+using Morvek;
 using Orrery.Hosting;
+using Orrery.Platform;
 using Orrery.Raylib;
 using Orrery.Scenes;
 using Terravale.Content;
@@ -19,14 +21,30 @@ if (line.Help)
     return 0;
 }
 
+const string applicationName = "Terravale";
+var dataPath = line.DataDir is null ? Application.DefaultDataPath(applicationName) : Path.GetFullPath(line.DataDir);
+// Before the host opens anything: the preferences are read when it starts.
+List<string>? removed = null;
+if (line.Reset)
+{
+    try
+    {
+        removed = SavedProgress.Remove(dataPath);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine(e.Message + " The game was not started.");
+        return 1;
+    }
+}
+
 var scenes = new SceneRegistry();
-scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
-LevelScenes.Register(scenes);
+BootScene.RegisterWithLevels(scenes);
 var options = new GameHostOptions
 {
-    ApplicationName = "Terravale",
+    ApplicationName = applicationName,
     ApplicationVersion = typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-    DataPath = line.DataDir is null ? null : Path.GetFullPath(line.DataDir),
+    DataPath = dataPath,
     Seed = line.Seed,
     Scenes = scenes,
     LogToConsole = true,
@@ -36,25 +54,25 @@ var options = new GameHostOptions
 if (line.Headless)
 {
     using var host = new HeadlessHost(options);
-    host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
-    host.Scenes.LoadScene(LevelScenes.FirstLevel);
+    Start(host, 1080, 1920);
     int frames = line.Frames ?? 600;
     for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
     host.Quit();
-    host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time).");
+    host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time); in scene {host.Scenes.ActiveScene.Name}.");
     return 0;
 }
 
 RaylibHost window;
+var windowSettings = new WindowSettings
+{
+    Frames = line.Frames,
+    ScreenshotPath = line.Screenshot,
+    // A picture for review should be the same picture every time, whatever the machine's speed.
+    FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
+};
 try
 {
-    window = new RaylibHost(options, new WindowSettings
-    {
-        Frames = line.Frames,
-        ScreenshotPath = line.Screenshot,
-        // A picture for review should be the same picture every time, whatever the machine's speed.
-        FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
-    });
+    window = new RaylibHost(options, windowSettings);
 }
 catch (InvalidOperationException e)
 {
@@ -63,8 +81,7 @@ catch (InvalidOperationException e)
 }
 using (window)
 {
-    window.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {window.Application.PersistentDataPath}");
-    window.Scenes.LoadScene(LevelScenes.FirstLevel);
+    Start(window, windowSettings.Width, windowSettings.Height);
     window.Run();
     window.Log.Info($"Ran {window.Time.FrameCount} frames.");
     if (line.Screenshot is not null && !window.ScreenshotSaved)
@@ -74,3 +91,26 @@ using (window)
     }
 }
 return 0;
+
+// The project context first, then the boot scene, which opens the stored current level.
+void Start(GameHost host, int screenWidth, int screenHeight)
+{
+    host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
+    if (removed is not null)
+        host.Log.Info(removed.Count == 0 ? "Reset: there was no saved progress." : $"Reset: removed {string.Join(", ", removed.Select(Path.GetFileName))}.");
+    if (line.Level is int level)
+    {
+        var storage = new StorageManager(host.Preferences);
+        // Another level than the stored one is entered as after a level transition: it starts afresh.
+        if (storage.CurrentLevel != level) storage.InLevelTransition = true;
+        storage.CurrentLevel = level;
+        host.Log.Info($"Starting at level {level}.");
+    }
+    GameProject.Install(host);
+    if (line.Autoplay)
+    {
+        AutoPlayer.Attach(host, screenWidth, screenHeight);
+        host.Log.Info("Autoplay: a bot plays.");
+    }
+    host.Scenes.LoadScene(BootScene.Name);
+}

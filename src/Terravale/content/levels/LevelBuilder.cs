@@ -15,8 +15,11 @@ using Orrery.Rendering;
 using Orrery.SceneGraph;
 using Orrery.UI;
 using Terravale.Content.Kinds;
+using Terravale.Environment;
 using Terravale.Player;
+using Terravale.Generic;
 using Terravale.Resource;
+using Terravale.SaveSystem;
 using Terravale.Tile;
 using Terravale.Trigger;
 using UI.Floating;
@@ -24,7 +27,11 @@ using UI.Floating;
 namespace Terravale.Content.Levels;
 
 /// <summary>What a built level hands back for tests, bots and benchmarks.</summary>
-public sealed record Level(LevelMap Map, PlayerMover Player, PlayerStorage Storage, TileManager Tiles, TriggerConverter? Converter);
+public sealed record Level(LevelMap Map, PlayerMover Player, PlayerStorage Storage, TileManager Tiles, TriggerConverter? Converter)
+{
+    /// <summary>The ship, in a game level whose map places one.</summary>
+    public ShipController? Ship { get; init; }
+}
 
 /// <summary>
 /// Builds a planet level from its map, into the scene being built: the level's context and managers, the
@@ -73,19 +80,41 @@ public static class LevelBuilder
     public static Vector3 TileCentre(LevelMap map, int row, int column) =>
         new((column - (map.Columns - 1) * 0.5f) * TileMeshes.Size, 0f, ((map.Rows - 1) * 0.5f - row) * TileMeshes.Size);
 
-    public static Level Build(LevelMap map)
+    /// <summary>
+    /// The planet alone, with the planet's share of the level bindings: for scenes that bring their own level
+    /// flow. A ship on the map is left out (it completes the level through the level manager).
+    /// </summary>
+    public static Level Build(LevelMap map) => Build(map, game: false);
+
+    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship and, if the map asks for it, the tutorial.</summary>
+    public static Level BuildGame(LevelMap map)
+    {
+        var level = Build(map, game: true);
+        if (map.Tutorial) Terravale.Tutorial.LevelTutorial.Build(level);
+        return level;
+    }
+
+    static Level Build(LevelMap map, bool game)
     {
         var host = GameHost.RequireCurrent();
-        // Hooks scene builds, so the context below is built and injected once this builder returns.
-        ProjectContext.Of(host);
+        // Hooks scene builds, so the context below is built and injected once this builder returns; a level
+        // opened without the boot scene brings the game's project context with it.
+        if (game) GameProject.Prepare(host);
+        else ProjectContext.Of(host);
         ContentFonts.Install();
 
         var levelObject = new GameObject("Level " + map.Name);
         var context = levelObject.AddComponent<SceneContext>();
-        context.Installers.Add(levelObject.AddComponent<PlanetLevelInstaller>());
+        context.Installers.Add(game ? levelObject.AddComponent<LevelInstaller>() : levelObject.AddComponent<PlanetLevelInstaller>());
         context.AssetInstallers.Add(new SoundPlayerInstaller { soundPlayerTemplate = SoundPlayerTemplate });
         context.AssetInstallers.Add(new FloatingImageTextInstaller { floatingImageTextTemplate = LabelTemplate });
         levelObject.AddComponent<UIUtils>();
+        if (game)
+        {
+            levelObject.AddComponent<LevelManager>();
+            // Beside the planet, not under it: the saver gets the level's tile manager wherever it stands.
+            new GameObject("Scene Saver").AddComponent<SceneSaver>();
+        }
         new GameObject("Sounds").AddComponent<SoundManager>();
         new GameObject("Labels").AddComponent<FloatingImageTextSpawner>();
 
@@ -105,6 +134,7 @@ public static class LevelBuilder
         var rng = new Random(7);
         Vector3 start = Vector3.Zero;
         TriggerConverter? converter = null;
+        ShipController? ship = null;
         for (int r = 0; r < map.Rows; r++)
         for (int c = 0; c < map.Columns; c++)
         {
@@ -114,6 +144,7 @@ public static class LevelBuilder
             Tile(planet.transform, map, r, c, ch, at, rng);
             if (ch == LevelMap.Start) start = at;
             if (ch == LevelMap.Converter) converter = Converter(host, map, at);
+            if (ch == LevelMap.Ship && game) ship = ShipPrefab.Make().Instantiate(host, null, at, Quaternion.Identity).GetComponent<ShipController>();
         }
 
         // Motes drifting up over the planet, dusty while it is barren and green as it turns.
@@ -159,8 +190,9 @@ public static class LevelBuilder
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
 
-        Hud(map);
-        return new Level(map, player.GetComponent<PlayerMover>()!, storage, manager, converter);
+        var hud = Hud(map);
+        if (game) context.Installers.Add(hud.AddComponent<UIInstaller>());
+        return new Level(map, player.GetComponent<PlayerMover>()!, storage, manager, converter) { Ship = ship };
     }
 
     static void Tile(Transform planet, LevelMap map, int row, int column, char ch, Vector3 at, Random rng)
@@ -279,7 +311,7 @@ public static class LevelBuilder
         return pad;
     }
 
-    static void Hud(LevelMap map)
+    static GameObject Hud(LevelMap map)
     {
         var white = Color.White;
         var canvas = UiBuilder.OverlayCanvas("HUD");
@@ -318,5 +350,6 @@ public static class LevelBuilder
         var hint = UiBuilder.Text(root, "Hint", "Drag anywhere to walk", 58, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 90));
         hint.OutlineColor = Palette.Ink.WithAlpha(0.8f);
         hint.OutlineWidth = 4f;
+        return canvas.gameObject;
     }
 }

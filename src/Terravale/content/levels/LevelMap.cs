@@ -16,8 +16,9 @@ public sealed class LevelMap
     public const char Rocks = 'R';
     public const char Conditioned = 'C';
     public const char Converter = 'M';
+    public const char Ship = 'S';
 
-    static readonly string Legend = new(new[] { Empty, Grass, Start, Trees, Rocks, Conditioned, Converter });
+    static readonly string Legend = new(new[] { Empty, Grass, Start, Trees, Rocks, Conditioned, Converter, Ship });
 
     readonly string[] rows;
     readonly Dictionary<string, float> settings;
@@ -42,6 +43,8 @@ public sealed class LevelMap
     public float ConverterAmount => Setting("converterAmount", 10f);
     public int RespawnTimes => (int)Setting("respawnTimes", 3f);
     public float RespawnAfter => Setting("respawnAfter", 2f);
+    /// <summary>"tutorial: 1" gives the level the tutorial that leads through cutting, converting and delivering.</summary>
+    public bool Tutorial => Setting("tutorial", 0f) > 0f;
 
     float Setting(string name, float fallback) => settings.TryGetValue(name, out var v) ? v : fallback;
 
@@ -114,6 +117,8 @@ public sealed class LevelMap
             if (ch is Trees or Rocks or Conditioned) convertible++;
             if (ch == Converter && (r + 1 >= rows.Count || rows[r + 1][c] == Empty))
                 throw Error(name, rowLines[r], $"column {c + 1}: the converter's pad needs a tile below it");
+            if (ch == Ship && (r + 1 >= rows.Count || rows[r + 1][c] == Empty))
+                throw Error(name, rowLines[r], $"column {c + 1}: the ship's boarding pad needs a tile below it");
         }
         if (starts != 1) throw new FormatException($"Level {name}: the map needs exactly one start '@', it has {starts}.");
         if (convertible == 0) throw new FormatException($"Level {name}: the map needs at least one convertible tile (T, R or C).");

@@ -25,7 +25,7 @@ public static class LevelScenes
         for (int number = 1; number <= count; number++)
         {
             var map = LevelMap.Parse(LevelMap.ReadBuiltIn(number)!, number.ToString(CultureInfo.InvariantCulture));
-            scenes.Add(map.Name, _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.Build(map)));
+            scenes.Add(map.Name, _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.BuildGame(map)));
         }
     }
 }

@@ -11,8 +11,9 @@ using Terravale.Tile;
 namespace Terravale.Content.Levels;
 
 /// <summary>
-/// Binds what a planet level's components ask for: the level's managers and the player's parts, each found
-/// where the component stands, and the level's signals, which may be fired with nobody listening.
+/// Binds what a planet's components ask for: the planet's managers and the player's parts, each found where
+/// the component stands, and the level's signals, which may be fired with nobody listening. The planet's share
+/// of the level installer, for scenes that bring their own level flow (fixtures, tools).
 /// </summary>
 public sealed class PlanetLevelInstaller : ComponentInstaller
 {
