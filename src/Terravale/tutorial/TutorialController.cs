@@ -36,8 +36,9 @@ public class TutorialController : Behaviour
     void ShowStep(int index)
     {
         var step = tutorialSteps[index];
-        step.Show();
+        // Listened to first: a step whose goal was reached before it is shown completes as it is shown.
         step.onComplete += _stepComplete;
+        step.Show();
     }
 
     void StepComplete()

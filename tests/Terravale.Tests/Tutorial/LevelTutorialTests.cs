@@ -13,7 +13,7 @@ using Terravale.Tutorial;
 
 namespace Terravale.Tests.Tutorial;
 
-/// <summary>Level 1 built from its map with the tutorial added, played by dragging the character.</summary>
+/// <summary>The shipped level 1, whose map asks for the tutorial, played by dragging the character.</summary>
 public class LevelTutorialTests : IDisposable
 {
     readonly HeadlessHost host;
@@ -25,16 +25,13 @@ public class LevelTutorialTests : IDisposable
     public LevelTutorialTests()
     {
         var scenes = new SceneRegistry();
-        var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
-        scenes.Add("1", _ =>
-        {
-            level = LevelBuilder.Build(map);
-            controller = LevelTutorial.Build(level);
-        });
+        LevelScenes.Register(scenes);
         host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
         host.GetModule<InputModule>().Source = input;
         host.Scenes.LoadScene("1");
         host.RunFrames(3);
+        level = LevelScenes.Of(host);
+        controller = host.Scenes.ActiveScene.FindFirstComponent<TutorialController>(true);
     }
 
     public void Dispose() => host.Dispose();
