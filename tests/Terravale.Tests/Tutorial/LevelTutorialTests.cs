@@ -97,4 +97,27 @@ public class LevelTutorialTests : IDisposable
         Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var planks) && planks >= 1f, $"planks {planks}");
         Assert.Empty(log.MessagesAt(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(TileConvertibleBase.TileState.Pending, 1, false)]
+    [InlineData(TileConvertibleBase.TileState.Converted, 3, true)]
+    public void A_level_resumed_past_the_cut_tile_shows_what_the_tiles_have_reached(TileConvertibleBase.TileState state, int step, bool othersShown)
+    {
+        var first = First;
+        first.SetTileData(new TileConvertibleBase.TileData(state, 3));
+        // Leaving and opening the scene again keeps the tiles, as quitting and coming back does.
+        host.Scenes.LoadScene("1");
+        host.RunFrames(3);
+        level = LevelScenes.Of(host);
+        controller = host.Scenes.ActiveScene.FindFirstComponent<TutorialController>(true);
+        var resumed = First;
+
+        Assert.Equal(state, resumed.GetTileState);
+        Assert.Equal(step, controller!.StepIndex);
+        Assert.Equal(othersShown ? LevelTutorial.ConvertOthersLine : LevelTutorial.ConvertResourceLine, Ui.dialogueText.Value);
+        Assert.True(level!.Converter!.gameObject.ActiveInHierarchy);
+        foreach (var tile in level.Tiles.Tiles)
+            if (!ReferenceEquals(tile, resumed)) Assert.Equal(othersShown, tile.gameObject.ActiveInHierarchy);
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+    }
 }

@@ -170,6 +170,13 @@ public class TutorialTests : PlanetTest
 
         Bus.Fire(new PlanetSignals.TerraformCompleteSignal());
         AssertNewLine(level, TutorialLevel.GoToShipLine);
+
+        // Catching the steps up to the restored tiles raises the rest and keeps the ship line.
+        level.Controller.CompleteThrough(2);
+        Assert.Equal(new[] { 0, 1, 2 }, level.Completed);
+        Assert.Equal(3, level.Controller.StepIndex);
+        Assert.All(level.Others, t => Assert.True(t.transform.Parent!.gameObject.ActiveSelf));
+        Assert.Equal(TutorialLevel.GoToShipLine, level.Line.Value);
     }
 
     [Fact]
