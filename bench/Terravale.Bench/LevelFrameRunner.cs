@@ -11,11 +11,12 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// The whole-game frame runner on level 1, headless: a scripted finger walks the character up and down a
-/// lane of grass, then leads it to a rock and lets it chop. Reports the median and mean frame cost and the
-/// bytes allocated per frame for each phase.
+/// lane of grass, then leads it to the trees on its left (the tile the tutorial shows first) and lets it
+/// chop. Reports the median and mean frame cost and the bytes allocated per frame for each phase. Each run
+/// starts from an emptied data folder, so a level saved by an earlier run does not change what is measured.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- level [frames]</c>
 /// With "level-shot FILE FRAMES [drag]" it opens the window instead and writes a picture after FRAMES
-/// frames; with "drag" the finger walks the character right to a rock first, with "deliver" it carries wood
+/// frames; with "drag" the finger walks the character left to the trees first, with "deliver" it carries wood
 /// onto the ready pad of the tile two to its left (run it under Xvfb).
 /// </summary>
 public static class LevelFrameRunner
@@ -30,7 +31,7 @@ public static class LevelFrameRunner
         var options = new GameHostOptions
         {
             ApplicationName = "TerravaleBench",
-            DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench-level"),
+            DataPath = FreshDataFolder("terravale-bench-level"),
             Scenes = scenes,
             Seed = 1,
         };
@@ -55,16 +56,16 @@ public static class LevelFrameRunner
         var walking = Measure("walking", frames, host, Walk);
         float travelled = level.Player.transform.Position.Z;
 
-        // Chopping: to the rock on the right, then standing by it, swinging once a second.
+        // Chopping: to the trees on the left, then standing by them, swinging once a second.
         input.Release();
         host.RunFrames(2);
         level.Player.motor.SetPosition(start);
         input.PressAt(Centre);
-        input.DragTo(Centre + new Vector2(200, 0));
+        input.DragTo(Centre + new Vector2(-200, 0));
         host.RunSeconds(1.2f);
         input.Release();
         host.RunSeconds(2f);
-        var chopping = Measure("standing by a rock, chopping", frames, host, _ => { });
+        var chopping = Measure("standing by the trees, chopping", frames, host, _ => { });
 
         Console.WriteLine();
         Console.WriteLine($"Level 1, headless, {frames} frames a phase at {1f / 60f * 1000f:0.0} ms of game time each; budget a hundredth of 16.7 ms = 0.167 ms.");
@@ -74,6 +75,59 @@ public static class LevelFrameRunner
         var carried = string.Join(", ", level.Storage.Resources.Select(kv => $"{kv.Key.resourceId}: {kv.Value:0}"));
         Console.WriteLine($"Character at z {travelled:0.0} after walking; carrying {carried}.");
         return 0;
+    }
+
+    /// <summary>The name of the file that marks a data folder as one this runner made.</summary>
+    public const string MarkerFile = "made-by-level-frame-runner";
+
+    /// <summary>
+    /// An empty data folder <paramref name="name"/> in the temporary folder. A folder left by an earlier run
+    /// (it holds the marker) is emptied and an empty one is taken over; one with files the runner did not make,
+    /// or a link, is left alone and a fresh folder of the runner's own is used instead.
+    /// </summary>
+    public static string FreshDataFolder(string name) => FreshDataFolder(Path.GetTempPath(), name);
+
+    public static string FreshDataFolder(string parent, string name)
+    {
+        var path = Path.Combine(parent, name);
+        try
+        {
+            var folder = new DirectoryInfo(path);
+            if (!folder.Exists && !File.Exists(path) && folder.LinkTarget is null) folder.Create();
+            else if (!Ours(folder)) return Elsewhere(path, name);
+            else
+            {
+                // Removing a link inside removes the link, never what it points to.
+                foreach (var entry in folder.EnumerateFileSystemInfos())
+                {
+                    if (entry is DirectoryInfo sub && sub.LinkTarget is null) sub.Delete(recursive: true);
+                    else entry.Delete();
+                }
+            }
+            File.WriteAllText(Path.Combine(path, MarkerFile), "");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{path} could not be emptied ({e.Message}).");
+            return Elsewhere(path, name);
+        }
+    }
+
+    static bool Ours(DirectoryInfo folder)
+    {
+        if (!folder.Exists || folder.LinkTarget is not null) return false;
+        if (File.Exists(Path.Combine(folder.FullName, MarkerFile))) return true;
+        using var entries = folder.EnumerateFileSystemInfos().GetEnumerator();
+        return !entries.MoveNext();
+    }
+
+    static string Elsewhere(string path, string name)
+    {
+        var own = Directory.CreateTempSubdirectory(name + "-");
+        Console.Error.WriteLine($"{path} was not made by this runner; it is left alone and {own.FullName} is used.");
+        File.WriteAllText(Path.Combine(own.FullName, MarkerFile), "");
+        return own.FullName;
     }
 
     static (string name, double median, double mean, double p99, double bytes) Measure(string name, int frames, HeadlessHost host, Action<int> script)
@@ -113,7 +167,7 @@ public static class LevelFrameRunner
         var options = new GameHostOptions
         {
             ApplicationName = "TerravaleBench",
-            DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench-shot"),
+            DataPath = FreshDataFolder("terravale-bench-shot"),
             Scenes = scenes,
             Seed = 1,
         };
@@ -134,11 +188,11 @@ public static class LevelFrameRunner
             host.Scenes.LoadScene(LevelScenes.FirstLevel);
             if (drag)
             {
-                // The finger goes down once the level is there, and walks it right to the rock.
+                // The finger goes down once the level is there, and walks it left to the trees.
                 host.Timers.After(0.2f, () =>
                 {
                     input.PressAt(new Vector2(270, 300));
-                    input.DragTo(new Vector2(420, 300));
+                    input.DragTo(new Vector2(120, 300));
                 });
                 host.Timers.After(1.2f, input.Release);
             }

@@ -51,9 +51,16 @@ public static class LevelTutorial
         var pad = Step<TutorialStepTriggerBase>(controller, "Feed the pad");
         pad.trigger = first.trigger;
         var all = Step<TutorialStepRiseAll>(controller, "Rise the other tiles");
+        var resume = go.AddComponent<TutorialResume>();
+        resume.controller = controller;
+        resume.first = first;
+        resume.padStep = controller.tutorialSteps.IndexOf(pad);
         foreach (var tile in tiles)
-            if (!ReferenceEquals(tile, first) && tile.transform.Parent?.gameObject.GetComponent<TileParent>() is { } root)
-                all.otherTiles.Add(root);
+        {
+            if (ReferenceEquals(tile, first)) continue;
+            resume.others.Add(tile);
+            if (tile.transform.Parent?.gameObject.GetComponent<TileParent>() is { } root) all.otherTiles.Add(root);
+        }
 
         // An overlay canvas fits the screen only as a root.
         var canvas = UiBuilder.OverlayCanvas("Tutorial Dialogue", sortingOrder: 1);

@@ -4,7 +4,8 @@ namespace Morvek.Tutorial;
 
 /// <summary>
 /// Runs a level's tutorial steps in order: shows the current step, and when it completes, reports its index and
-/// shows the next. Progress is not kept: every load of the scene starts at the first step.
+/// shows the next. Progress is not kept: every load of the scene starts at the first step (a level's
+/// `TutorialResume` then catches up with the restored tiles).
 /// </summary>
 // Starts after the steps, so a first step that rises is not hidden again by its own start.
 [ExecutionOrder(50)]
@@ -36,8 +37,15 @@ public class TutorialController : Behaviour
     void ShowStep(int index)
     {
         var step = tutorialSteps[index];
-        step.Show();
+        // Listened to first: a step whose goal was reached before it is shown completes as it is shown.
         step.onComplete += _stepComplete;
+        step.Show();
+    }
+
+    /// <summary>Completes the current step and every step after it up to <paramref name="index"/>, showing each in turn.</summary>
+    public void CompleteThrough(int index)
+    {
+        while (_stepIndex <= index && _stepIndex < tutorialSteps.Count) StepComplete();
     }
 
     void StepComplete()

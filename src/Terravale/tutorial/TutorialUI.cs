@@ -53,6 +53,8 @@ public class TutorialUI : Behaviour
 
     void OnStepComplete(int index)
     {
+        // Once green, the ship line stays, even over steps a resumed level catches up on.
+        if (_terraformed) return;
         switch (index)
         {
             case 0:

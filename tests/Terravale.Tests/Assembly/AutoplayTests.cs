@@ -1,4 +1,5 @@
 using Morvek;
+using Morvek.Tutorial;
 using Orrery.Platform;
 using Terravale.Content.Levels;
 using Terravale.Tile;
@@ -33,12 +34,16 @@ public sealed class AutoplayTests : IDisposable
         game.Boot();
         var first = game.Level;
         var storage = game.Project.Container.Resolve<StorageManager>();
+        // Level 1 carries the tutorial: the bot sees one tile at first and the rest as the steps raise them.
+        var tutorial = game.Find<TutorialController>();
+        Assert.NotNull(tutorial);
 
-        // About four minutes of play.
+        // About four and a half minutes of play, the tutorial's steps first.
         game.Host.RunUntil(() => game.InLevel && game.Active.Name == "2", 60 * 60 * 8, "level 2");
         game.Host.Step();
 
         Assert.Equal(1f, first.Tiles.Progress);
+        Assert.Equal(tutorial.tutorialSteps.Count - 1, tutorial.StepIndex);
         Assert.NotSame(first, game.Level);
         Assert.Equal(2, storage.CurrentLevel);
         Assert.False(storage.InLevelTransition);

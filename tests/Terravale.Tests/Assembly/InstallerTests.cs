@@ -143,19 +143,19 @@ public sealed class InstallerTests : IDisposable
     [Fact]
     public void A_map_that_asks_for_the_tutorial_gets_it_injected_in_its_level_scene()
     {
-        using var tutorialGame = new AssembledGame(register: scenes =>
-        {
-            BootScene.Register(scenes);
-            var text = Terravale.Content.Levels.LevelMap.ReadBuiltIn(1)!.Replace("map:", "tutorial: 1\nmap:");
-            var map = Terravale.Content.Levels.LevelMap.Parse(text, "1");
-            Assert.True(map.Tutorial);
-            scenes.Add("1", _ => Terravale.Content.Levels.LevelBuilder.BuildGame(map));
-        });
-        tutorialGame.Boot();
-        var ui = tutorialGame.Find<Terravale.Tutorial.TutorialUI>();
+        // The shipped level 1 asks for it; level 2 does not, and gets none.
+        Assert.True(Terravale.Content.Levels.LevelMap.Parse(Terravale.Content.Levels.LevelMap.ReadBuiltIn(1)!, "1").Tutorial);
+        game.Boot();
+        Assert.Equal("1", game.Active.Name);
+        var ui = game.Find<Terravale.Tutorial.TutorialUI>();
         Assert.NotNull(ui);
-        Assert.Same(tutorialGame.LevelContext.Container.Resolve<SignalBus>(), AssembledGame.Injected(ui, "_signalBus"));
-        Assert.Empty(tutorialGame.Log.MessagesAt(LogLevel.Error));
-        Assert.False(Terravale.Content.Levels.LevelMap.Parse(Terravale.Content.Levels.LevelMap.ReadBuiltIn(1)!, "1").Tutorial);
+        Assert.Same(game.LevelContext.Container.Resolve<SignalBus>(), AssembledGame.Injected(ui, "_signalBus"));
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+
+        Assert.False(Terravale.Content.Levels.LevelMap.Parse(Terravale.Content.Levels.LevelMap.ReadBuiltIn(2)!, "2").Tutorial);
+        using var second = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = 2);
+        second.Boot();
+        Assert.Equal("2", second.Active.Name);
+        Assert.Null(second.Find<Terravale.Tutorial.TutorialUI>());
     }
 }

@@ -16,21 +16,35 @@ public class LevelTests : IDisposable
     readonly CaptureLogSink log;
     readonly ScriptedInput input = new(1080, 1920);
 
+    Level? untaught;
+
     public LevelTests()
     {
         var scenes = new SceneRegistry();
         LevelScenes.Register(scenes);
+        // Level 1 without its tutorial, which hides all but the first tile: every tile is there to walk to.
+        var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!.Replace("tutorial: 1", "tutorial: 0"), "1");
+        scenes.Add("1 untaught", _ => untaught = LevelBuilder.BuildGame(map));
         host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
         host.GetModule<InputModule>().Source = input;
     }
 
     public void Dispose() => host.Dispose();
 
+    /// <summary>The shipped level 1, tutorial and all.</summary>
     Level Load()
     {
         host.Scenes.LoadScene("1");
         host.RunFrames(3);
         return LevelScenes.Of(host) ?? throw new InvalidOperationException("level 1 was not built");
+    }
+
+    /// <summary>Level 1 with every tile shown from the start.</summary>
+    Level LoadUntaught()
+    {
+        host.Scenes.LoadScene("1 untaught");
+        host.RunFrames(3);
+        return untaught ?? throw new InvalidOperationException("level 1 was not built");
     }
 
     [Fact]
@@ -51,12 +65,30 @@ public class LevelTests : IDisposable
         Assert.NotNull(level.Converter);
         Assert.True(level.Player.tileSensor.IsOnTile());
         Assert.True(level.Player.tileSensor.HasIncomingTile());
+        // The tutorial shows one tile to begin with and keeps the machine underground.
+        Assert.NotNull(host.Scenes.ActiveScene.FindFirstComponent<Morvek.Tutorial.TutorialController>(true));
+        int shown = 0;
+        foreach (var t in level.Tiles.Tiles)
+            if (t.gameObject.ActiveInHierarchy) shown++;
+        Assert.Equal(1, shown);
+        Assert.False(level.Converter!.gameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Level_one_without_its_tutorial_shows_every_tile_and_the_machine_from_the_start()
+    {
+        var level = LoadUntaught();
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+        Assert.Null(host.Scenes.ActiveScene.FindFirstComponent<Morvek.Tutorial.TutorialController>(true));
+        foreach (var t in level.Tiles.Tiles) Assert.True(t.gameObject.ActiveInHierarchy, t.gameObject.Name);
+        Assert.True(level.Converter!.gameObject.ActiveInHierarchy);
     }
 
     [Fact]
     public void A_drag_walks_the_character_to_a_rock_which_it_breaks_and_the_panel_counts_the_units()
     {
-        var level = Load();
+        var level = LoadUntaught();
+        Assert.False(level.Map.Tutorial);
         var start = level.Player.transform.Position;
         input.PressAt(new Vector2(540, 900));
         input.DragTo(new Vector2(740, 900));
@@ -74,7 +106,7 @@ public class LevelTests : IDisposable
     [Fact]
     public void Walking_onto_a_ready_pad_with_its_wood_turns_the_tile_green_and_raises_the_progress()
     {
-        var level = Load();
+        var level = LoadUntaught();
         var start = level.Player.transform.Position;
         TileConvertibleBase? tile = null;
         foreach (var t in level.Tiles.Tiles)
@@ -118,5 +150,7 @@ public class LevelTests : IDisposable
         Assert.Equal(3, map.RespawnTimes);
         Assert.Equal(2f, map.RespawnAfter);
         Assert.Equal('@', map[3, 3]);
+        Assert.True(map.Tutorial);
+        Assert.False(LevelMap.Parse(LevelMap.ReadBuiltIn(2)!, "2").Tutorial);
     }
 }

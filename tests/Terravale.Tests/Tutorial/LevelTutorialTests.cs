@@ -13,7 +13,7 @@ using Terravale.Tutorial;
 
 namespace Terravale.Tests.Tutorial;
 
-/// <summary>Level 1 built from its map with the tutorial added, played by dragging the character.</summary>
+/// <summary>The shipped level 1, whose map asks for the tutorial, played by dragging the character.</summary>
 public class LevelTutorialTests : IDisposable
 {
     readonly HeadlessHost host;
@@ -25,16 +25,13 @@ public class LevelTutorialTests : IDisposable
     public LevelTutorialTests()
     {
         var scenes = new SceneRegistry();
-        var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
-        scenes.Add("1", _ =>
-        {
-            level = LevelBuilder.Build(map);
-            controller = LevelTutorial.Build(level);
-        });
+        LevelScenes.Register(scenes);
         host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
         host.GetModule<InputModule>().Source = input;
         host.Scenes.LoadScene("1");
         host.RunFrames(3);
+        level = LevelScenes.Of(host);
+        controller = host.Scenes.ActiveScene.FindFirstComponent<TutorialController>(true);
     }
 
     public void Dispose() => host.Dispose();
@@ -98,6 +95,29 @@ public class LevelTutorialTests : IDisposable
         Assert.Equal(LevelTutorial.ConvertTileLine, Ui.dialogueText.Value);
         host.RunSeconds(1f);
         Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var planks) && planks >= 1f, $"planks {planks}");
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(TileConvertibleBase.TileState.Pending, 1, false)]
+    [InlineData(TileConvertibleBase.TileState.Converted, 3, true)]
+    public void A_level_resumed_past_the_cut_tile_shows_what_the_tiles_have_reached(TileConvertibleBase.TileState state, int step, bool othersShown)
+    {
+        var first = First;
+        first.SetTileData(new TileConvertibleBase.TileData(state, 3));
+        // Leaving and opening the scene again keeps the tiles, as quitting and coming back does.
+        host.Scenes.LoadScene("1");
+        host.RunFrames(3);
+        level = LevelScenes.Of(host);
+        controller = host.Scenes.ActiveScene.FindFirstComponent<TutorialController>(true);
+        var resumed = First;
+
+        Assert.Equal(state, resumed.GetTileState);
+        Assert.Equal(step, controller!.StepIndex);
+        Assert.Equal(othersShown ? LevelTutorial.ConvertOthersLine : LevelTutorial.ConvertResourceLine, Ui.dialogueText.Value);
+        Assert.True(level!.Converter!.gameObject.ActiveInHierarchy);
+        foreach (var tile in level.Tiles.Tiles)
+            if (!ReferenceEquals(tile, resumed)) Assert.Equal(othersShown, tile.gameObject.ActiveInHierarchy);
         Assert.Empty(log.MessagesAt(LogLevel.Error));
     }
 }

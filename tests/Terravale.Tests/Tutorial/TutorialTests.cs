@@ -111,6 +111,31 @@ public class TutorialTests : PlanetTest
     }
 
     [Fact]
+    public void A_pad_fed_before_the_converter_paid_out_completes_its_step_as_the_payout_shows_it()
+    {
+        var level = Level();
+        var otherRoots = Array.ConvertAll(level.Others, t => t.transform.Parent!);
+        var otherPlaces = Array.ConvertAll(otherRoots, t => t.Position);
+        Cut(level.First);
+        Host.RunSeconds(2f);
+        // Planks from elsewhere: the pad is met while the tutorial still waits for the machine.
+        Scene.Storage.GainResource(plank, 2f);
+        Visit(level.FirstPad, () => level.First.GetTileState == TileConvertibleBase.TileState.Converted);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(new[] { 0 }, level.Completed);
+        Assert.All(otherRoots, t => Assert.False(t.gameObject.ActiveSelf));
+
+        level.Converter.OnPlayerEnter(Scene.Storage);
+        Host.RunUntil(() => level.Completed.Count == 3, 300, "the payout and the met pad");
+        Assert.Equal(new[] { 0, 1, 2 }, level.Completed);
+        Assert.Equal(TutorialLevel.ConvertOthersLine, level.Line.Value);
+        for (int i = 0; i < otherRoots.Length; i++) Assert.True(otherRoots[i].gameObject.ActiveSelf);
+        Host.RunSeconds(1.05f);
+        for (int i = 0; i < otherRoots.Length; i++) Assert.True(Vector3.Distance(otherPlaces[i], otherRoots[i].Position) < 1e-4f);
+        Assert.Empty(Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_converter_paying_out_ten_times_in_one_burst_completes_its_step_once()
     {
         var level = Level(converterWants: 30f);
@@ -145,6 +170,13 @@ public class TutorialTests : PlanetTest
 
         Bus.Fire(new PlanetSignals.TerraformCompleteSignal());
         AssertNewLine(level, TutorialLevel.GoToShipLine);
+
+        // Catching the steps up to the restored tiles raises the rest and keeps the ship line.
+        level.Controller.CompleteThrough(2);
+        Assert.Equal(new[] { 0, 1, 2 }, level.Completed);
+        Assert.Equal(3, level.Controller.StepIndex);
+        Assert.All(level.Others, t => Assert.True(t.transform.Parent!.gameObject.ActiveSelf));
+        Assert.Equal(TutorialLevel.GoToShipLine, level.Line.Value);
     }
 
     [Fact]

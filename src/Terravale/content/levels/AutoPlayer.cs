@@ -146,8 +146,7 @@ public sealed class AutoPlayer : Behaviour
         // The machine, when a ready pad asks for what it makes and the wood for it is carried.
         var converter = level.Converter;
         float made = converter is null ? 0f : Wanted(storage, converter.convertTo);
-        if (converter is not null && made > 0f && converter.gameObject.ActiveInHierarchy && !converter.IsConverting
-            && !ReferenceEquals(converter, leftPad) && !Skipped(converter) && Held(storage, converter.RequiredResource) >= Math.Min(made, converter.RequiredAmount))
+        if (converter is not null && made > 0f && Usable(converter) && Held(storage, converter.RequiredResource) >= Math.Min(made, converter.RequiredAmount))
         {
             Set(Errand.Convert, null, converter, converter.transform.Position);
             return;
@@ -161,6 +160,13 @@ public sealed class AutoPlayer : Behaviour
         if (chop is not null)
         {
             Set(Errand.Harvest, chop, null, chop.transform.Position);
+            return;
+        }
+        // No shown pad asks for anything while the machine stands there: feed it all the same. A level that
+        // reveals its tiles step by step (the tutorial) may wait for the machine's first payout to show the rest.
+        if (converter is not null && !AnyOpen() && Usable(converter) && Held(storage, converter.RequiredResource) >= converter.RequiredAmount)
+        {
+            Set(Errand.Convert, null, converter, converter.transform.Position);
             return;
         }
         // Nothing grows just now (a cleared tile waits for the character to step off): back to the start.
@@ -271,6 +277,18 @@ public sealed class AutoPlayer : Behaviour
         var ship = level?.Ship;
         if (ship == null || ship.trigger == null) return null;
         return ship.trigger.gameObject.ActiveInHierarchy ? ship.trigger : null;
+    }
+
+    /// <summary>The machine is shown, idle, and not the pad just left or given up on.</summary>
+    bool Usable(TriggerConverter converter) =>
+        converter.gameObject.ActiveInHierarchy && !converter.IsConverting && !ReferenceEquals(converter, leftPad) && !Skipped(converter);
+
+    /// <summary>A shown pad still asks for something, whatever is carried.</summary>
+    bool AnyOpen()
+    {
+        for (int i = 0; i < pads.Count; i++)
+            if (pads[i].gameObject.ActiveInHierarchy && pads[i].CurrentRequiredAmount > 0f) return true;
+        return false;
     }
 
     bool Open(TriggerBase p) =>
