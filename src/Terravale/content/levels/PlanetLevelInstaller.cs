@@ -5,7 +5,6 @@ using Orrery.Physics;
 using Orrery.Signals;
 using Terravale.Planet;
 using Terravale.Player;
-using Terravale.Signals;
 using Terravale.Tile;
 
 namespace Terravale.Content.Levels;
@@ -29,13 +28,6 @@ public sealed class PlanetLevelInstaller : ComponentInstaller
         Container.Bind<PlayerStorage>().FromComponentInHierarchy().AsSingle();
         Container.Bind<TileManager>().FromComponentInParents().AsTransient();
 
-        Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingEndSignal>().OptionalSubscriber();
-        Container.DeclareSignal<ResourceSignals.ResourceHitSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.ProgressUpdateSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.TerraformCompleteSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.PrepareTakeoffSignal>().OptionalSubscriber();
+        LevelInstaller.DeclareLevelSignals(Container);
     }
 }

@@ -42,13 +42,19 @@ public sealed class LevelInstaller : ComponentInstaller
         Container.Bind<TileManager>().FromComponentInHierarchy().AsSingle().WhenInjectedInto<SceneSaver>();
         Container.Bind<FeedbackPlayer>().FromComponentInParents().AsTransient().WhenInjectedInto<ResourceBase>();
 
-        Container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlayerSignals.SwingEndSignal>().OptionalSubscriber();
-        Container.DeclareSignal<ResourceSignals.ResourceHitSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.ProgressUpdateSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.TerraformCompleteSignal>().OptionalSubscriber();
-        Container.DeclareSignal<PlanetSignals.PrepareTakeoffSignal>().OptionalSubscriber();
+        DeclareLevelSignals(Container);
+    }
+
+    /// <summary>The eight signals of a level, each of which may be fired with nobody listening.</summary>
+    public static void DeclareLevelSignals(DiContainer container)
+    {
+        container.DeclareSignal<PlayerSignals.PlayerInputSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlayerSignals.SwingCommandSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlayerSignals.SwingStartSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlayerSignals.SwingEndSignal>().OptionalSubscriber();
+        container.DeclareSignal<ResourceSignals.ResourceHitSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlanetSignals.ProgressUpdateSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlanetSignals.TerraformCompleteSignal>().OptionalSubscriber();
+        container.DeclareSignal<PlanetSignals.PrepareTakeoffSignal>().OptionalSubscriber();
     }
 }
