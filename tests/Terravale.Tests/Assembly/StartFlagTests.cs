@@ -1,3 +1,4 @@
+using Terravale.Tests.Support;
 using Morvek;
 using Orrery.Platform;
 using Terravale.Desktop;
@@ -102,18 +103,7 @@ public sealed class StartFlagProcessTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Terravale.Desktop.dll");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("The game did not exit."); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int code, string stdout, string stderr) Run(params string[] args) => GameProcess.Run(args);
 
     [Fact]
     public void A_headless_run_boots_into_the_chosen_level_and_a_reset_run_boots_into_level_one_again()

@@ -1,3 +1,4 @@
+using Terravale.Tests.Support;
 using Terravale.Desktop;
 
 namespace Terravale.Tests.Desktop;
@@ -39,18 +40,7 @@ public class CommandLineTests
 
 public class DesktopProcessTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Terravale.Desktop.dll");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("The game did not exit."); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int code, string stdout, string stderr) Run(params string[] args) => GameProcess.Run(args);
 
     [Fact]
     public void An_unknown_flag_prints_the_usage_and_exits_non_zero()
