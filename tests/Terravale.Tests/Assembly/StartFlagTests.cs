@@ -1,8 +1,8 @@
-using Terravale.Tests.Support;
 using Morvek;
 using Orrery.Platform;
 using Terravale.Desktop;
 using Terravale.SaveSystem;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Assembly;
 

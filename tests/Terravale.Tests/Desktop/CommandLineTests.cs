@@ -1,5 +1,5 @@
-using Terravale.Tests.Support;
 using Terravale.Desktop;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Desktop;
 
