@@ -35,6 +35,7 @@ public static class GameProject
         var project = ProjectContext.Of(host);
         if (project.IsBuilt || project.GameObject.GetComponent<GameManager>() is not null) return project;
 
+        if (!host.Resources.Contains(Kestrova.Analytics.AnalyticsSettings.ResourcePath)) GameAssets.Register(host.Resources);
         var root = project.GameObject;
         root.AddComponent<GameManager>();
         var loader = root.AddComponent<SceneLoader>();
