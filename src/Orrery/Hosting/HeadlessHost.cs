@@ -1,4 +1,5 @@
 using Orrery.Platform;
+using Orrery.Scenes;
 
 namespace Orrery.Hosting;
 
@@ -51,6 +52,15 @@ public sealed class HeadlessHost : GameHost
             if (i < maxFrames) Step();
         }
         throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>Loads a scene and steps until it is active and its behaviours have run <c>Start</c>.</summary>
+    public Scene EnterScene(string name, LoadSceneMode mode = LoadSceneMode.Single, int maxFrames = 10)
+    {
+        var op = Scenes.LoadSceneAsync(name, mode);
+        RunUntil(() => op.IsDone, maxFrames, "loading scene " + name);
+        Step();
+        return op.Scene!;
     }
 
     /// <summary>A host for tests: a fresh temporary data folder, a seed, callback exceptions rethrown, the log captured.</summary>

@@ -10,6 +10,7 @@ using Orrery.Signals;
 using Terravale.Generic;
 using Terravale.Tests.Analytics;
 using static Morvek.GameSignals;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Flow;
 
@@ -102,21 +103,10 @@ sealed class FlowGame : IDisposable
     public Scene LoadedLevel => Host.Scenes.ActiveScene;
 
     /// <summary>Loads a scene directly (as the boot scene would) and runs until its components have started.</summary>
-    public void Enter(string scene)
-    {
-        var op = Host.Scenes.LoadSceneAsync(scene);
-        Host.RunUntil(() => op.IsDone, 10, "loading scene " + scene);
-        Host.Step();
-    }
+    public void Enter(string scene) => Host.EnterScene(scene);
 
     /// <summary>Completes the current level and runs until the next scene is in and started.</summary>
-    public void CompleteLevel()
-    {
-        var before = LevelManager;
-        before.LevelComplete();
-        Host.RunUntil(() => Loader.CurrentOperation is { IsDone: true } && before == null, 600, "the next level");
-        Host.Step();
-    }
+    public void CompleteLevel() => LevelSteps.CompleteLevel(Host, LevelManager, Loader);
 
     public void Dispose() => Host.Dispose();
 }

@@ -90,12 +90,7 @@ sealed class ShipGame : IDisposable
     }
 
     /// <summary>Loads level scene <paramref name="name"/> and runs until its components have started.</summary>
-    public void Enter(string name = "1")
-    {
-        var op = Host.Scenes.LoadSceneAsync(name);
-        Host.RunUntil(() => op.IsDone, 10, "loading scene " + name);
-        Host.Step();
-    }
+    public void Enter(string name = "1") => Host.EnterScene(name);
 
     public void Terraform() => Bus.Fire(new PlanetSignals.TerraformCompleteSignal());
 

@@ -15,6 +15,7 @@ using Terravale.SaveSystem;
 using Terravale.Tests.Analytics;
 using Terravale.Tests.Flow;
 using Terravale.Tile;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Persistence.SceneSaver;
 
@@ -112,21 +113,10 @@ sealed class SaverGame : IDisposable
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Level> built = new();
 
     /// <summary>Loads a level scene directly, as the boot scene does, and runs until its components have started.</summary>
-    public void Enter(string scene)
-    {
-        var op = Host.Scenes.LoadSceneAsync(scene);
-        Host.RunUntil(() => op.IsDone, 10, "loading scene " + scene);
-        Host.Step();
-    }
+    public void Enter(string scene) => Host.EnterScene(scene);
 
     /// <summary>Completes the level in play and runs until the next level scene is in and started.</summary>
-    public void CompleteLevel()
-    {
-        var before = LevelManager;
-        before.LevelComplete();
-        Host.RunUntil(() => Loader.CurrentOperation is { IsDone: true } && before == null, 600, "the next level");
-        Host.Step();
-    }
+    public void CompleteLevel() => LevelSteps.CompleteLevel(Host, LevelManager, Loader);
 
     public TileConvertibleBase Tile(int index) => Tiles.Tiles[index];
 
