@@ -1,0 +1,89 @@
+using System.Numerics;
+using Orrery.Injection;
+using Orrery.Mathematics;
+using Orrery.Signals;
+using Terravale.Content.Levels;
+using Terravale.Player;
+using Terravale.Resource;
+using Terravale.Signals;
+using Terravale.Tests.Assembly;
+using Terravale.Tile;
+
+namespace Terravale.Tests.Planet;
+
+/// <summary>What a player meets in the shipped level 1, booted the way the game boots.</summary>
+public sealed class LevelOnePlayTests : IDisposable
+{
+    // Level 1's first tile: two trees, cut first under the tutorial; grass on both sides of it.
+    static readonly Vector3 FirstTile = new(-4f, 0f, -2f);
+
+    readonly AssembledGame game = new();
+    readonly List<float> swings = new();
+    readonly List<(ResourceBase node, float time)> hits = new();
+
+    public LevelOnePlayTests()
+    {
+        game.Boot();
+        var bus = game.LevelContext.Container.Resolve<SignalBus>();
+        bus.Subscribe<PlayerSignals.SwingCommandSignal>(() => swings.Add(game.Host.Time.Time));
+        bus.Subscribe<ResourceSignals.ResourceHitSignal>(s => hits.Add((s.Resource, game.Host.Time.Time)));
+    }
+
+    public void Dispose() => game.Dispose();
+
+    Level Level => game.Level;
+
+    TileConvertibleBase TileAt(Vector3 centre)
+    {
+        foreach (var t in Level.Tiles.Tiles)
+            if (Vector3.Distance(t.transform.Position, centre) < 0.1f) return t;
+        throw new InvalidOperationException($"no convertible tile at {centre}");
+    }
+
+    /// <summary>Stands the character at <paramref name="feet"/> facing <paramref name="heading"/> degrees about up.</summary>
+    void Stand(Vector3 feet, float heading) => Level.Player.motor.SetPositionAndRotation(feet, MathX.Euler(0f, heading, 0f));
+
+    int HitsOn(ResourceBase node, float since)
+    {
+        int n = 0;
+        foreach (var h in hits) if (ReferenceEquals(h.node, node) && h.time >= since) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_tree_that_regrows_inside_the_reach_is_cut_again_each_hit_by_a_swing()
+    {
+        var tile = TileAt(FirstTile);
+        var trees = tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true);
+        var (far, near) = trees[0].transform.Position.X < trees[1].transform.Position.X ? (trees[0], trees[1]) : (trees[1], trees[0]);
+
+        // Cut the far tree from the grass on its left, then the near one from the grass on the right, and stay.
+        Stand(new Vector3(far.transform.Position.X - 1.05f, 0f, far.transform.Position.Z), 90f);
+        game.Host.RunUntil(() => !far.HasRemaining(), 60 * 10, "the far tree cut down");
+        // The last hit put the tool away mid-swing; the next tree comes in reach after that swing's window
+        // and before the next swing.
+        game.Host.RunSeconds(0.4f);
+        // Close enough that the tool in the resting hand touches the tree.
+        Stand(new Vector3(near.transform.Position.X + 0.9f, 0f, near.transform.Position.Z - 0.3f), -90f);
+        game.Host.RunUntil(() => !near.HasRemaining(), 60 * 10, "the near tree cut down");
+        var equip = Level.Player.GetComponent<PlayerWeaponEquip>()!;
+        Assert.False(equip.Equipped);
+
+        game.Host.RunUntil(() => near.HasRemaining(), 60 * 5, "the trees regrowing");
+        Assert.Equal(1, tile.ResetTimes);
+        float regrown = game.Host.Time.Time;
+        int swingsBefore = swings.Count;
+        game.Host.RunSeconds(6f);
+
+        int swung = swings.Count - swingsBefore;
+        Assert.True(swung >= 5 && HitsOn(near, regrown) >= 5, $"{swung} swings and {HitsOn(near, regrown)} hits on the regrown tree");
+        // The tool went away mid-swing when the tree ran out; it comes back with its window shut, so every
+        // hit falls inside the window of a swing called for just before.
+        foreach (var (_, time) in hits)
+        {
+            float last = float.NegativeInfinity;
+            foreach (var s in swings) if (s <= time) last = s;
+            Assert.InRange(time - last, 0.25f, 0.6f);
+        }
+    }
+}
