@@ -2,6 +2,7 @@ using System.Numerics;
 using Orrery.Injection;
 using Orrery.Mathematics;
 using Orrery.Signals;
+using Terravale.Content.Kinds;
 using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Resource;
@@ -14,8 +15,11 @@ namespace Terravale.Tests.Planet;
 /// <summary>What a player meets in the shipped level 1, booted the way the game boots.</summary>
 public sealed class LevelOnePlayTests : IDisposable
 {
-    // Level 1's first tile: two trees, cut first under the tutorial; grass on both sides of it.
+    // Level 1's first tile: two trees, cut first under the tutorial; grass on both sides of it, and the
+    // rocks' tile beyond it.
     static readonly Vector3 FirstTile = new(-4f, 0f, -2f);
+    static readonly Vector3 RockTile = new(-4f, 0f, 0f);
+    static readonly Vector2 ScreenCentre = new(540, 960);
 
     readonly AssembledGame game = new();
     readonly List<float> swings = new();
@@ -85,5 +89,38 @@ public sealed class LevelOnePlayTests : IDisposable
             foreach (var s in swings) if (s <= time) last = s;
             Assert.InRange(time - last, 0.25f, 0.6f);
         }
+    }
+
+    [Fact]
+    public void Stepping_from_one_ready_pad_straight_onto_the_next_gives_each_pad_its_own_units()
+    {
+        // Past the tutorial, with every tile up.
+        game.Find<Morvek.Tutorial.TutorialController>().CompleteThrough(2);
+        game.Host.RunSeconds(1.2f);
+        var woodTile = TileAt(FirstTile);
+        var rockTile = TileAt(RockTile);
+        woodTile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        rockTile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        Level.Storage.GainResource(ResourceKinds.Wood, 5f);
+        Level.Storage.GainResource(ResourceKinds.Stone, 5f);
+        var woodPad = woodTile.trigger;
+        var rockPad = rockTile.trigger;
+
+        // On the wood pad's edge next to the rock pad: the pads touch, so leaving one is entering the other.
+        Stand(FirstTile + new Vector3(0f, 0f, 0.75f), 0f);
+        game.Host.RunUntil(() => Level.Storage.IsSending, 10, "the send to the wood pad");
+        game.Input.PressAt(ScreenCentre);
+        game.Input.DragTo(ScreenCentre + new Vector2(0, 200));
+        game.Host.RunUntil(() => Level.Player.transform.Position.Z > RockTile.Z - 0.3f, 60, "the character on the rock pad");
+        game.Input.Release();
+        game.Host.RunSeconds(2f);
+
+        float woodSent = 5f - Level.Storage.Resources[ResourceKinds.Wood];
+        Assert.InRange(woodSent, 1f, 2f);
+        Assert.Equal(3f - woodSent, woodPad.CurrentRequiredAmount);
+        Assert.Equal(2f, Level.Storage.Resources[ResourceKinds.Stone]);
+        Assert.Equal(TileConvertibleBase.TileState.Converted, rockTile.GetTileState);
+        Assert.Equal(TileConvertibleBase.TileState.Pending, woodTile.GetTileState);
+        Assert.False(Level.Storage.IsSending);
     }
 }
