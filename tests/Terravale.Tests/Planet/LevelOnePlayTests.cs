@@ -123,4 +123,35 @@ public sealed class LevelOnePlayTests : IDisposable
         Assert.Equal(TileConvertibleBase.TileState.Pending, woodTile.GetTileState);
         Assert.False(Level.Storage.IsSending);
     }
+
+    [Fact]
+    public void Boarding_hides_the_whole_walking_character_and_the_ship_rises_straight_up_from_where_it_stands()
+    {
+        var ship = Level.Ship!;
+        var standing = ship.transform.Position;
+        game.LevelContext.Container.Resolve<SignalBus>().Fire(new Terravale.Planet.PlanetSignals.TerraformCompleteSignal());
+        game.Host.RunUntil(() => ship.trigger.gameObject.ActiveInHierarchy, 90, "the boarding pad");
+
+        // Walking up to the pad with the finger still down as the character is taken aboard.
+        var pad = ship.trigger.transform.Position;
+        Stand(new Vector3(pad.X, 0f, pad.Z - 1.5f), 0f);
+        game.Input.PressAt(ScreenCentre);
+        game.Input.DragTo(ScreenCentre + new Vector2(0, 200));
+        game.Host.RunUntil(() => game.Log.Contains("OnPlayerEnter Ship"), 120, "boarding");
+        float takeoff = 0f;
+        game.LevelContext.Container.Resolve<SignalBus>().Subscribe<Terravale.Planet.PlanetSignals.PrepareTakeoffSignal>(() => takeoff = game.Host.Time.Time);
+        game.Host.RunUntil(() => takeoff > 0f, 120, "take-off");
+
+        var shown = new List<string>();
+        foreach (var r in Level.Player.GetComponentsInChildren<Orrery.Rendering.MeshRenderer>(true))
+            if (r.gameObject.ActiveInHierarchy && r.Enabled) shown.Add(r.gameObject.Name);
+        Assert.Empty(shown);
+
+        // Two seconds into the ascent, as the level completes, the ship is high above the ground it stood on.
+        game.Host.RunUntil(() => game.Log.Contains("SetLevelComplete"), 60 * 5, "the level completing");
+        var at = ship.transform.Position;
+        Assert.True(at.Y > 50f, $"the ship at {at}");
+        Assert.Equal(standing.X, at.X, 3);
+        Assert.Equal(standing.Z, at.Z, 3);
+    }
 }
