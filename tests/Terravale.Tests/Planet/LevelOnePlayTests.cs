@@ -154,4 +154,27 @@ public sealed class LevelOnePlayTests : IDisposable
         Assert.Equal(standing.X, at.X, 3);
         Assert.Equal(standing.Z, at.Z, 3);
     }
+
+    [Fact]
+    public void Feeding_the_converter_slides_its_drawer_out_of_the_machine_towards_the_pad()
+    {
+        // The tutorial raises the machine once the first trees are cut.
+        game.Find<Morvek.Tutorial.TutorialController>().CompleteThrough(0);
+        game.Host.RunSeconds(1.2f);
+        var converter = Level.Converter!;
+        var machine = (_Project.Scripts._Project.Generic.ConverterAnimation)converter.machineAnimation;
+        var body = machine.GetComponent<Orrery.Physics.BoxCollider>()!;
+        var drawer = machine.bottomDrawer;
+        var pad = converter.transform.Position;
+        var closed = drawer.Position;
+        Level.Storage.GainResource(ResourceKinds.Wood, 3f);
+
+        Stand(pad, 0f);
+        game.Host.RunUntil(() => converter.IsConverting, 10, "the burst to the converter");
+        game.Host.RunSeconds(0.5f);
+
+        var open = drawer.Position;
+        Assert.True(Vector3.Distance(open, pad) < Vector3.Distance(closed, pad) - 0.25f, $"the drawer went from {closed} to {open}, the pad is at {pad}");
+        Assert.True(Vector3.Distance(body.ClosestPoint(open), open) > 0.1f, $"the open drawer at {open} is inside the machine");
+    }
 }
