@@ -1,9 +1,13 @@
 using System.Numerics;
-using Orrery.Injection;
+using _Project.Scripts._Project.Generic;
+using Morvek.Tutorial;
 using Orrery.Mathematics;
+using Orrery.Physics;
+using Orrery.Rendering;
 using Orrery.Signals;
 using Terravale.Content.Kinds;
 using Terravale.Content.Levels;
+using Terravale.Planet;
 using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Signals;
@@ -22,13 +26,14 @@ public sealed class LevelOnePlayTests : IDisposable
     static readonly Vector2 ScreenCentre = new(540, 960);
 
     readonly AssembledGame game = new();
+    readonly SignalBus bus;
     readonly List<float> swings = new();
     readonly List<(ResourceBase node, float time)> hits = new();
 
     public LevelOnePlayTests()
     {
         game.Boot();
-        var bus = game.LevelContext.Container.Resolve<SignalBus>();
+        bus = game.LevelContext.Container.Resolve<SignalBus>();
         bus.Subscribe<PlayerSignals.SwingCommandSignal>(() => swings.Add(game.Host.Time.Time));
         bus.Subscribe<ResourceSignals.ResourceHitSignal>(s => hits.Add((s.Resource, game.Host.Time.Time)));
     }
@@ -95,7 +100,7 @@ public sealed class LevelOnePlayTests : IDisposable
     public void Stepping_from_one_ready_pad_straight_onto_the_next_gives_each_pad_its_own_units()
     {
         // Past the tutorial, with every tile up.
-        game.Find<Morvek.Tutorial.TutorialController>().CompleteThrough(2);
+        game.Find<TutorialController>().CompleteThrough(2);
         game.Host.RunSeconds(1.2f);
         var woodTile = TileAt(FirstTile);
         var rockTile = TileAt(RockTile);
@@ -119,6 +124,7 @@ public sealed class LevelOnePlayTests : IDisposable
         Assert.InRange(woodSent, 1f, 2f);
         Assert.Equal(3f - woodSent, woodPad.CurrentRequiredAmount);
         Assert.Equal(2f, Level.Storage.Resources[ResourceKinds.Stone]);
+        Assert.Equal(0f, rockPad.CurrentRequiredAmount);
         Assert.Equal(TileConvertibleBase.TileState.Converted, rockTile.GetTileState);
         Assert.Equal(TileConvertibleBase.TileState.Pending, woodTile.GetTileState);
         Assert.False(Level.Storage.IsSending);
@@ -129,7 +135,7 @@ public sealed class LevelOnePlayTests : IDisposable
     {
         var ship = Level.Ship!;
         var standing = ship.transform.Position;
-        game.LevelContext.Container.Resolve<SignalBus>().Fire(new Terravale.Planet.PlanetSignals.TerraformCompleteSignal());
+        bus.Fire(new PlanetSignals.TerraformCompleteSignal());
         game.Host.RunUntil(() => ship.trigger.gameObject.ActiveInHierarchy, 90, "the boarding pad");
 
         // Walking up to the pad with the finger still down as the character is taken aboard.
@@ -139,11 +145,11 @@ public sealed class LevelOnePlayTests : IDisposable
         game.Input.DragTo(ScreenCentre + new Vector2(0, 200));
         game.Host.RunUntil(() => game.Log.Contains("OnPlayerEnter Ship"), 120, "boarding");
         float takeoff = 0f;
-        game.LevelContext.Container.Resolve<SignalBus>().Subscribe<Terravale.Planet.PlanetSignals.PrepareTakeoffSignal>(() => takeoff = game.Host.Time.Time);
+        bus.Subscribe<PlanetSignals.PrepareTakeoffSignal>(() => takeoff = game.Host.Time.Time);
         game.Host.RunUntil(() => takeoff > 0f, 120, "take-off");
 
         var shown = new List<string>();
-        foreach (var r in Level.Player.GetComponentsInChildren<Orrery.Rendering.MeshRenderer>(true))
+        foreach (var r in Level.Player.GetComponentsInChildren<MeshRenderer>(true))
             if (r.gameObject.ActiveInHierarchy && r.Enabled) shown.Add(r.gameObject.Name);
         Assert.Empty(shown);
 
@@ -159,11 +165,11 @@ public sealed class LevelOnePlayTests : IDisposable
     public void Feeding_the_converter_slides_its_drawer_out_of_the_machine_towards_the_pad()
     {
         // The tutorial raises the machine once the first trees are cut.
-        game.Find<Morvek.Tutorial.TutorialController>().CompleteThrough(0);
+        game.Find<TutorialController>().CompleteThrough(0);
         game.Host.RunSeconds(1.2f);
         var converter = Level.Converter!;
-        var machine = (_Project.Scripts._Project.Generic.ConverterAnimation)converter.machineAnimation;
-        var body = machine.GetComponent<Orrery.Physics.BoxCollider>()!;
+        var machine = (ConverterAnimation)converter.machineAnimation;
+        var body = machine.GetComponent<BoxCollider>()!;
         var drawer = machine.bottomDrawer;
         var pad = converter.transform.Position;
         var closed = drawer.Position;
