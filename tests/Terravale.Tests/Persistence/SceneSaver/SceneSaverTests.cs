@@ -209,6 +209,7 @@ public sealed class SceneSaverTests : IDisposable
         foreach (var tile in game.Tiles.Tiles) Assert.Equal(TileState.Unconverted, tile.GetTileState);
         Assert.Empty(game.PlayerStorage.Resources);
         // The file is whole again, and the level goes on.
+        game.SaveFile.Flush();
         Assert.Equal(3, JObject.Parse(File.ReadAllText(game.SaveFile.Path)).Count);
         game.Convert(0);
         Assert.Equal(1f / 3f, game.Tiles.Progress);
@@ -230,5 +231,37 @@ public sealed class SceneSaverTests : IDisposable
         Assert.True(File.Exists(game.SaveFile.Path + ".unreadable"));
         Assert.Equal(Authored, SavedTiles(game, "1"));
         Assert.Equal(2f, game.PlayerStorage.Resources[ResourceKinds.Wood]);
+    }
+
+    const string TileList = "System.Collections.Generic.List<Terravale.Tile.TileConvertibleBase.TileData>";
+    const string ResourceList = "System.Collections.Generic.List<Terravale.Player.PlayerStorage.ResourceSaveData>";
+
+    [Theory]
+    [InlineData("1_TileManagerKey", TileList, "null")]
+    [InlineData("1_ResourcesKey", ResourceList, "null")]
+    [InlineData("1_ProgressKey", "System.Single", "null")]
+    [InlineData("1_TileManagerKey", TileList, "[null]")]
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 7, \"resetTimes\": 0}]")]
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 1, \"resetTimes\": -3}]")]
+    public void An_entry_that_does_not_restore_is_reported_kept_aside_the_level_starts_as_authored_and_the_saver_goes_on_saving(string key, string type, string value)
+    {
+        var bad = "{\"" + key + "\": {\"type\": \"" + type + "\", \"value\": " + value + "}}";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), bad);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
+        Assert.StartsWith($"The save entry \"{key}\" in {game.SaveFile.Path} could not be ", error);
+        Assert.Equal(bad, File.ReadAllText(game.SaveFile.Path + ".unreadable"));
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+        Assert.Empty(game.PlayerStorage.Resources);
+        Assert.Equal(0f, SavedProgress(game, "1"));
+
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+        game.Host.SetFocus(false);
+        Assert.Contains("Saving OnApplicationFocus false", game.Log.Messages);
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
     }
 }
