@@ -374,4 +374,43 @@ public sealed class SceneSaverTests : IDisposable
         var resources = saved["1_ResourcesKey"]!["value"]!.ToObject<List<PlayerStorage.ResourceSaveData>>();
         Assert.Equal([new PlayerStorage.ResourceSaveData(Stone, 3f)], resources);
     }
+
+    [Fact]
+    public void The_converter_is_a_checkpoint_once_it_has_paid_back_never_while_the_wood_is_in_the_machine()
+    {
+        using var game = new Terravale.Tests.Assembly.AssembledGame();
+        game.Boot();
+        var level = game.Level;
+        var save = TypedSaveFile.Of(game.Host);
+        level.Storage.GainResource(ResourceKinds.Wood, 3f);
+        game.Log.Clear();
+
+        level.Converter!.OnPlayerEnter(level.Storage);
+        game.Host.RunUntil(() => level.Storage.Resources[ResourceKinds.Wood] == 0f, 300, "the wood landing in the machine");
+        game.Host.Step();
+        Assert.DoesNotContain(Terravale.SaveSystem.SceneSaver.CheckpointMessage, game.Log.Messages);
+
+        game.Host.RunUntil(() => level.Storage.Resources.GetValueOrDefault(ResourceKinds.Plank) >= 3f, 600, "the planks paid back");
+        game.Host.RunSeconds(1.1f);
+        Assert.Contains(Terravale.SaveSystem.SceneSaver.CheckpointMessage, game.Log.Messages);
+        var saved = save.Load<List<PlayerStorage.ResourceSaveData>>("1_ResourcesKey");
+        Assert.Contains(new PlayerStorage.ResourceSaveData(ResourceKinds.Plank.resourceId, 3f), saved);
+        Assert.Contains(new PlayerStorage.ResourceSaveData(Wood, 0f), saved);
+    }
+
+    [Fact]
+    public void A_pad_saved_with_more_than_it_asks_is_restored_one_short_of_its_amount_with_a_warning()
+    {
+        const string overfed = "{\"1_TileManagerKey\": {\"type\": \"" + TileList + "\", \"value\": " +
+                               "[{\"tileState\": 1, \"resetTimes\": 3, \"receivedAmount\": 50}]}}";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), overfed);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
+        Assert.Equal(1f, game.Tile(0).trigger.CurrentRequiredAmount);
+        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains("saved with 50 received of 3", StringComparison.Ordinal));
+    }
 }
