@@ -90,9 +90,11 @@ public class SceneSaver : Behaviour
 
         // The stored value is only the input of a recalculation from the restored tiles.
         var progressKey = keyPrefix + ProgressKey;
-        if (!save.TryLoad(progressKey, out float progress)
-            || !Restore(save, progressKey, null, () => _tileManager.SetProgress(progress)))
-            save.Save(progressKey, _tileManager.progress);
+        if (save.TryLoad(progressKey, out float progress) && Restore(save, progressKey, null, () => _tileManager.SetProgress(progress)))
+            return;
+        // Restored tiles still decide the progress, or a green planet would never open its ship.
+        if (_tileDatas is not null) _tileManager.SetProgress(_tileManager.progress);
+        save.Save(progressKey, _tileManager.progress);
     }
 
     // Failing to restore one entry never stops the start step: the others are restored and the level is saved on.

@@ -82,7 +82,7 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     public void Save<T>(string key, T value)
     {
         // A saved null would never load back as a value; refuse it here rather than write it.
-        ArgumentNullException.ThrowIfNull(value);
+        if (value is null) throw new ArgumentNullException(nameof(value));
         Entries[Checked(key)] = new JObject
         {
             [TypeField] = TypeName(typeof(T)),

@@ -307,6 +307,7 @@ public sealed class SceneSaverTests : IDisposable
         Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
         Assert.Equal(TileState.Converted, game.Tile(1).GetTileState);
         Assert.Equal(game.Tile(0).trigger.RequiredAmount, game.Tile(0).trigger.CurrentRequiredAmount);
+        Assert.Equal(1f / 3f, game.Tiles.Progress);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
         Assert.False(File.Exists(game.SaveFile.Path + ".unreadable"));
     }
@@ -412,5 +413,24 @@ public sealed class SceneSaverTests : IDisposable
         Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
         Assert.Equal(1f, game.Tile(0).trigger.CurrentRequiredAmount);
         Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains("saved with 50 received of 3", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(", \"1_ProgressKey\": {\"type\": \"System.Single\", \"value\": null}")]
+    [InlineData("")]
+    public void Restored_tiles_decide_the_progress_when_the_kept_progress_is_unreadable_or_missing(string progressEntry)
+    {
+        const string green = "[{\"tileState\": 2, \"resetTimes\": 3}, {\"tileState\": 2, \"resetTimes\": 3}, {\"tileState\": 2, \"resetTimes\": 1}]";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName),
+            "{\"1_TileManagerKey\": {\"type\": \"" + TileList + "\", \"value\": " + green + "}" + progressEntry + "}");
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(1f, game.Tiles.Progress);
+        Assert.Equal(1f, game.Signals.Progress[^1]);
+        Assert.Equal(1, game.Signals.TerraformCompletes);
+        Assert.Equal(1f, SavedProgress(game, "1"));
     }
 }
