@@ -71,6 +71,12 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         ReportWriteFailure();
     }
 
+    /// <summary>
+    /// Waits until every save file of the process is on the disk, from any thread, for a process about to end
+    /// without its host's quit (a signal). A failed write is not reported here. The process's exit does this too.
+    /// </summary>
+    public static void FlushAll() => SaveFileWriter.FlushAll();
+
     /// <summary>Flushes: what was saved reaches the disk before the host goes.</summary>
     public void Dispose() => Flush();
 
