@@ -12,6 +12,8 @@ public sealed class GameObject : OrreryObject
     // Held while a prefab or a scene is being built, so nothing wakes before it is complete.
     internal bool activationHeld;
     internal Scene? scene;
+    // This root's slot in its scene's list of roots, kept by the scene.
+    internal int rootIndex = -1;
 
     public const string Untagged = "Untagged";
 
