@@ -1,0 +1,119 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Orrery.Hosting;
+using Orrery.Rendering;
+using Orrery.SceneGraph;
+using Orrery.UI;
+
+namespace Terravale.Bench;
+
+/// <summary>
+/// One headless frame of a UI-heavy screen: an overlay canvas of 12 panels, each a column of 10 rows
+/// (a row of an icon, a label and a filled bar), and 60 world-space labels hung on moving objects, as
+/// pads carry theirs. Still, with one row deep in a panel resized every frame, and with the labels'
+/// holders moving (which moves no element inside a canvas).
+/// </summary>
+[MemoryDiagnoser]
+[MinColumn, MedianColumn, MaxColumn]
+[ShortRunJob]
+public class UiFrameBenchmarks
+{
+    const int Panels = 12;
+    const int Rows = 10;
+    const int WorldLabels = 60;
+
+    HeadlessHost host = null!;
+    string dataPath = "";
+    RectTransform deepIcon = null!;
+    readonly List<Transform> holders = new();
+    int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataPath = Path.Combine(Path.GetTempPath(), "terravale-bench", Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(new GameHostOptions { DataPath = dataPath, Seed = 1 });
+        host.MakeCurrent();
+
+        var hud = new GameObject("HUD").AddComponent<Canvas>();
+        for (int p = 0; p < Panels; p++)
+        {
+            var panel = Element(hud.transform, "Panel", new Vector2(p % 4 / 4f + 0.125f, p / 4 / 3f + 0.16f), new Vector2(250, 600));
+            panel.gameObject.AddComponent<Image>().Color = Color.White;
+            var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+            column.Padding = new Vector4(10, 10, 10, 10);
+            column.Spacing = 4;
+            column.ChildControlCrossSize = true;
+            for (int r = 0; r < Rows; r++)
+            {
+                var row = Element(panel.transform, "Row", new Vector2(0.5f), new Vector2(230, 52));
+                var line = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+                line.Spacing = 6;
+                line.ChildAlignment = TextAnchor.MiddleLeft;
+                var icon = Element(row.transform, "Icon", new Vector2(0.5f), new Vector2(48, 48));
+                icon.gameObject.AddComponent<Image>();
+                var label = Element(row.transform, "Label", new Vector2(0.5f), new Vector2(80, 48));
+                label.gameObject.AddComponent<Text>().Value = "Wood " + r;
+                var bar = Element(row.transform, "Bar", new Vector2(0.5f), new Vector2(90, 20));
+                bar.gameObject.AddComponent<Image>();
+                var fill = Element(bar.transform, "Fill", new Vector2(0.5f), Vector2.Zero);
+                fill.Stretch(2);
+                var fillImage = fill.gameObject.AddComponent<Image>();
+                fillImage.Type = ImageType.Filled;
+                fillImage.FillAmount = r / (float)Rows;
+                if (p == Panels - 1 && r == Rows - 1) deepIcon = icon;
+            }
+        }
+
+        for (int i = 0; i < WorldLabels; i++)
+        {
+            var holder = new GameObject("Pad").transform;
+            holder.Position = new Vector3(i % 8 * 2f, 0, i / 8 * 2f);
+            holders.Add(holder);
+            var labelObject = new GameObject("Pad Label");
+            labelObject.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 110);
+            var canvas = labelObject.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            canvas.WorldScale = 0.008f;
+            labelObject.transform.SetParent(holder, false);
+            labelObject.transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            Element(labelObject.transform, "Back", new Vector2(0.5f), new Vector2(200, 110)).gameObject.AddComponent<Image>();
+            Element(labelObject.transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 80)).gameObject.AddComponent<Image>();
+            Element(labelObject.transform, "Amount", new Vector2(1, 0.5f), new Vector2(90, 100)).gameObject.AddComponent<Text>().Value = "30";
+        }
+        host.RunFrames(120);
+    }
+
+    static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<RectTransform>().Set(anchor, anchor, new Vector2(0.5f), Vector2.Zero, size);
+    }
+
+    [Benchmark(Baseline = true, Description = "UI frame: nothing changes")]
+    public void Still() => host.Step();
+
+    [Benchmark(Description = "UI frame: one row deep in a panel resized")]
+    public void DeepChange()
+    {
+        deepIcon.SizeDelta = (frame++ & 1) == 0 ? new Vector2(44, 48) : new Vector2(48, 48);
+        host.Step();
+    }
+
+    [Benchmark(Description = "UI frame: the labels' holders moving")]
+    public void HoldersMoving()
+    {
+        float dy = (frame++ & 1) == 0 ? 0.01f : -0.01f;
+        for (int i = 0; i < holders.Count; i++) holders[i].LocalPosition += new Vector3(0, dy, 0);
+        host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataPath, recursive: true); }
+        catch (IOException) { }
+    }
+}
