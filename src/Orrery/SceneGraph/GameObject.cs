@@ -1,5 +1,6 @@
 using Orrery.Hosting;
 using Orrery.Scenes;
+using Orrery.UI;
 
 namespace Orrery.SceneGraph;
 
@@ -67,6 +68,7 @@ public sealed class GameObject : OrreryObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        CanvasChanges.Layout(transform);
         Host.Lifecycle.RefreshActivation(this);
     }
 
@@ -102,10 +104,15 @@ public sealed class GameObject : OrreryObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
         components.Add(component);
+        if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Structure(transform);
         Host.Lifecycle.ComponentAdded(component);
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Removed(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -24,8 +24,10 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = anchorMin != value;
             anchorMin = value;
             AnchoredPosition = anchored;
+            if (changed) CanvasChanges.Layout(transform);
         }
     }
 
@@ -35,8 +37,10 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = anchorMax != value;
             anchorMax = value;
             AnchoredPosition = anchored;
+            if (changed) CanvasChanges.Layout(transform);
         }
     }
 
@@ -46,8 +50,10 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = pivot != value;
             pivot = value;
             AnchoredPosition = anchored;
+            if (changed) CanvasChanges.Layout(transform);
         }
     }
 
@@ -58,8 +64,10 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = sizeDelta != value;
             sizeDelta = value;
             AnchoredPosition = anchored;
+            if (changed) CanvasChanges.Layout(transform);
         }
     }
 
@@ -81,7 +89,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => transform.Parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => transform.Parent?.rect;
 
     /// <summary>Width and height in own units.</summary>
     public Vector2 Size
@@ -111,6 +119,7 @@ public sealed class RectTransform : Component
         this.pivot = pivot;
         this.sizeDelta = sizeDelta;
         AnchoredPosition = anchoredPosition;
+        CanvasChanges.Layout(transform);
         return this;
     }
 
@@ -139,6 +148,12 @@ public sealed class RectTransform : Component
             var max = Vector2.Max(Vector2.Max(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)), Vector2.Max(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
             return new Rect(min, max - min);
         }
+    }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        go.transform.rect ??= this;
     }
 
     /// <summary>Where the anchors put the pivot when the anchored position is zero, in the parent's space.</summary>
