@@ -3,7 +3,9 @@ using BenchmarkDotNet.Attributes;
 using Orrery.Hosting;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
+using Orrery.Scenes;
 using Orrery.UI;
+using Terravale.Content.Levels;
 
 namespace Terravale.Bench;
 
@@ -11,7 +13,8 @@ namespace Terravale.Bench;
 /// One headless frame of a UI-heavy screen: an overlay canvas of 12 panels, each a column of 10 rows
 /// (a row of an icon, a label and a filled bar), and 60 world-space labels hung on moving objects, as
 /// pads carry theirs. Still, with one row deep in a panel resized every frame, and with the labels'
-/// holders moving (which moves no element inside a canvas).
+/// holders moving (which moves no element inside a canvas); and a still frame of level 1 built the
+/// game's way, whose HUD and pad labels are most of what its frame does while nobody plays.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MedianColumn, MaxColumn]
@@ -23,7 +26,9 @@ public class UiFrameBenchmarks
     const int WorldLabels = 60;
 
     HeadlessHost host = null!;
+    HeadlessHost level = null!;
     string dataPath = "";
+    string levelDataPath = "";
     RectTransform deepIcon = null!;
     readonly List<Transform> holders = new();
     int frame;
@@ -82,6 +87,14 @@ public class UiFrameBenchmarks
             Element(labelObject.transform, "Amount", new Vector2(1, 0.5f), new Vector2(90, 100)).gameObject.AddComponent<Text>().Value = "30";
         }
         host.RunFrames(120);
+
+        var scenes = new SceneRegistry();
+        LevelScenes.Register(scenes);
+        levelDataPath = Path.Combine(Path.GetTempPath(), "terravale-bench", Guid.NewGuid().ToString("N"));
+        level = new HeadlessHost(new GameHostOptions { ApplicationName = "TerravaleBench", DataPath = levelDataPath, Scenes = scenes, Seed = 1 });
+        level.Scenes.LoadScene(LevelScenes.FirstLevel);
+        level.RunFrames(600);
+        host.MakeCurrent();
     }
 
     static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 size)
@@ -92,11 +105,16 @@ public class UiFrameBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "UI frame: nothing changes")]
-    public void Still() => host.Step();
+    public void Still()
+    {
+        host.MakeCurrent();
+        host.Step();
+    }
 
     [Benchmark(Description = "UI frame: one row deep in a panel resized")]
     public void DeepChange()
     {
+        host.MakeCurrent();
         deepIcon.SizeDelta = (frame++ & 1) == 0 ? new Vector2(44, 48) : new Vector2(48, 48);
         host.Step();
     }
@@ -104,16 +122,28 @@ public class UiFrameBenchmarks
     [Benchmark(Description = "UI frame: the labels' holders moving")]
     public void HoldersMoving()
     {
+        host.MakeCurrent();
         float dy = (frame++ & 1) == 0 ? 0.01f : -0.01f;
         for (int i = 0; i < holders.Count; i++) holders[i].LocalPosition += new Vector3(0, dy, 0);
         host.Step();
+    }
+
+    [Benchmark(Description = "level 1 frame: nobody playing")]
+    public void LevelStill()
+    {
+        level.MakeCurrent();
+        level.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         host.Dispose();
-        try { Directory.Delete(dataPath, recursive: true); }
-        catch (IOException) { }
+        level.Dispose();
+        foreach (var path in new[] { dataPath, levelDataPath })
+        {
+            try { Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -92,14 +92,14 @@ public sealed class Canvas : Behaviour
 
     internal void MarkFit()
     {
-        if (module is { LayingOut: true }) return;
+        if (CanvasChanges.LayingOut) return;
         fitDirty = true;
     }
 
     internal void MarkLayout()
     {
         // The layout's own moves change nothing it has to answer.
-        if (module is { LayingOut: true }) return;
+        if (CanvasChanges.LayingOut) return;
         layoutDirty = true;
     }
 

@@ -8,9 +8,19 @@ namespace Orrery.UI;
 /// </summary>
 internal static class CanvasChanges
 {
+    // Set while a host lays out its canvases on this thread: the layout's own moves answer nothing.
+    [ThreadStatic] static bool layingOut;
+
+    public static bool LayingOut
+    {
+        get => layingOut;
+        set => layingOut = value;
+    }
+
     /// <summary>Something a layout reads changed at <paramref name="from"/>: a size, anchors, a group's settings, an object switched on or off.</summary>
     public static void Layout(SceneGraph.Transform? from)
     {
+        if (layingOut) return;
         for (var t = from; t is not null; t = t.Parent)
             if (t.canvas is { IsDestroyed: false } c) c.MarkLayout();
     }
@@ -18,6 +28,7 @@ internal static class CanvasChanges
     /// <summary>Children or UI components came or went at <paramref name="from"/>: the canvases list their elements again.</summary>
     public static void Structure(SceneGraph.Transform? from)
     {
+        if (layingOut) return;
         for (var t = from; t is not null; t = t.Parent)
             if (t.canvas is { IsDestroyed: false } c) c.MarkStructure();
     }
@@ -29,6 +40,7 @@ internal static class CanvasChanges
     /// </summary>
     public static void ElementMoved(SceneGraph.Transform t)
     {
+        if (layingOut) return;
         if (t.canvas is { IsDestroyed: false } c) c.MarkFit();
         var parent = t.Parent;
         if (parent?.rect is not null && parent.gameObject.GetComponent<LayoutGroup>() is not null) Layout(parent);

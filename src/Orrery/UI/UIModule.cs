@@ -59,8 +59,7 @@ public sealed class UIModule : IHostModule
     /// <summary>How many times a canvas tree has been laid out since the host started.</summary>
     public long LayoutCount { get; internal set; }
 
-    /// <summary>While true the layout is moving elements itself, which marks nothing for another layout.</summary>
-    internal bool LayingOut { get; private set; }
+
 
     internal void Add(Canvas c)
     {
@@ -96,7 +95,7 @@ public sealed class UIModule : IHostModule
         bool resized = w != fittedWidth || h != fittedHeight;
         fittedWidth = w;
         fittedHeight = h;
-        LayingOut = true;
+        CanvasChanges.LayingOut = true;
         try
         {
             for (int i = 0; i < canvases.Count; i++)
@@ -109,7 +108,7 @@ public sealed class UIModule : IHostModule
         }
         finally
         {
-            LayingOut = false;
+            CanvasChanges.LayingOut = false;
         }
     }
 
