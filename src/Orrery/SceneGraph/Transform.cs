@@ -25,6 +25,8 @@ public sealed class Transform : Component
     // The UI parts of this object, so the layout and the UI's change tracking walk up without look-ups.
     internal RectTransform? rect;
     internal Canvas? canvas;
+    // This object's place in the list of elements of the canvas above it, when it has been listed.
+    internal int canvasNode = -1;
 
     /// <summary>Bumped on every change of this transform's world pose, so caches elsewhere can tell it moved.</summary>
     public int Version { get; private set; }

@@ -25,6 +25,8 @@ public sealed class Canvas : Behaviour
     bool fitDirty = true;
     CanvasNode[] nodes = Array.Empty<CanvasNode>();
     int nodeCount;
+    readonly SceneGraph.Transform[] branches = new SceneGraph.Transform[8];
+    int branchCount;
 
     public CanvasRenderMode RenderMode
     {
@@ -86,7 +88,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal bool LayoutDirty => layoutDirty;
+    /// <summary>Something in it changed since its last layout: the whole tree, or some branches of it.</summary>
+    internal bool NeedsLayout => layoutDirty || branchCount > 0;
 
     internal bool FitDirty => fitDirty;
 
@@ -96,11 +99,33 @@ public sealed class Canvas : Behaviour
         fitDirty = true;
     }
 
+    /// <summary>The whole tree needs a new layout.</summary>
     internal void MarkLayout()
     {
         // The layout's own moves change nothing it has to answer.
         if (CanvasChanges.LayingOut) return;
         layoutDirty = true;
+        ForgetBranches();
+    }
+
+    void ForgetBranches()
+    {
+        Array.Clear(branches, 0, branchCount);
+        branchCount = 0;
+    }
+
+    /// <summary>Only what lies under <paramref name="branch"/> (itself included) needs a new layout.</summary>
+    internal void MarkBranch(SceneGraph.Transform branch)
+    {
+        if (CanvasChanges.LayingOut || layoutDirty) return;
+        if (branchCount > 0 && ReferenceEquals(branches[branchCount - 1], branch)) return;
+        // Past a handful of branches the whole tree is as quick.
+        if (branchCount == branches.Length)
+        {
+            MarkLayout();
+            return;
+        }
+        branches[branchCount++] = branch;
     }
 
     internal void MarkStructure()
@@ -121,6 +146,7 @@ public sealed class Canvas : Behaviour
         int index = nodeCount;
         if (index == nodes.Length) Array.Resize(ref nodes, Math.Max(16, nodes.Length * 2));
         nodes[nodeCount++] = new CanvasNode(t.gameObject, parent, 0);
+        t.canvasNode = index;
         for (int i = 0; i < t.ChildCount; i++) Add(t.GetChild(i), index);
         nodes[index] = nodes[index].WithEnd(nodeCount);
     }
@@ -137,9 +163,69 @@ public sealed class Canvas : Behaviour
     {
         Fit(screenWidth, screenHeight);
         fitDirty = false;
-        if (module is not null) module.LayoutCount++;
         var list = Nodes;
-        for (int i = 0; i < list.Length;)
+        if (module is not null) module.LayoutCount++;
+        LayOutRange(list, 0, list.Length);
+        layoutDirty = false;
+        ForgetBranches();
+    }
+
+    /// <summary>Lays out only the marked branches; the whole tree when one of them cannot be found in its list.</summary>
+    internal void LayOutBranches(int screenWidth, int screenHeight)
+    {
+        if (fitDirty) Refit(screenWidth, screenHeight);
+        if (structureDirty || layoutDirty)
+        {
+            LayOut(screenWidth, screenHeight);
+            return;
+        }
+        var list = Nodes;
+        Span<int> starts = stackalloc int[branches.Length];
+        for (int b = 0; b < branchCount; b++)
+        {
+            var branch = branches[b];
+            int index = branch.canvasNode;
+            if ((uint)index >= (uint)list.Length || !ReferenceEquals(list[index].GameObject, branch.gameObject))
+            {
+                LayOut(screenWidth, screenHeight);
+                return;
+            }
+            starts[b] = index;
+        }
+        if (module is not null) module.LayoutCount++;
+        for (int b = 0; b < branchCount; b++)
+        {
+            int index = starts[b];
+            // A branch inside another one is laid out with it; one under a switched-off object waits, as in a whole layout.
+            if (Within(list, index, starts[..branchCount], b) || Hidden(list, index)) continue;
+            LayOutRange(list, index, list[index].End);
+        }
+        ForgetBranches();
+    }
+
+    /// <summary>Whether the branch at <paramref name="index"/> lies in another of <paramref name="starts"/> (or repeats an earlier one).</summary>
+    static bool Within(ReadOnlySpan<CanvasNode> list, int index, ReadOnlySpan<int> starts, int self)
+    {
+        for (int b = 0; b < starts.Length; b++)
+        {
+            if (b == self) continue;
+            int other = starts[b];
+            if (other == index ? b < self : other < index && index < list[other].End) return true;
+        }
+        return false;
+    }
+
+    static bool Hidden(ReadOnlySpan<CanvasNode> list, int index)
+    {
+        for (int i = list[index].Parent; i >= 0; i = list[i].Parent)
+            if (!list[i].GameObject.ActiveSelf) return true;
+        return false;
+    }
+
+    void LayOutRange(ReadOnlySpan<CanvasNode> list, int start, int end)
+    {
+        if (module is not null) module.ElementsLaidOut += end - start;
+        for (int i = start; i < end;)
         {
             ref readonly var node = ref list[i];
             // Elements under a switched-off object keep their place until it is switched on again.
@@ -152,7 +238,6 @@ public sealed class Canvas : Behaviour
             if (node.Layout is { IsActiveAndEnabled: true } group) group.Layout();
             i++;
         }
-        layoutDirty = false;
     }
 
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)

@@ -17,12 +17,19 @@ internal static class CanvasChanges
         set => layingOut = value;
     }
 
-    /// <summary>Something a layout reads changed at <paramref name="from"/>: a size, anchors, a group's settings, an object switched on or off.</summary>
+    /// <summary>
+    /// Something a layout reads changed at <paramref name="from"/>: a size, anchors, a group's settings, an
+    /// object switched on or off. What hangs below it follows it, and a group it sits in places its
+    /// siblings again; nothing else reads it, so that branch is all the canvases lay out again.
+    /// </summary>
     public static void Layout(SceneGraph.Transform? from)
     {
-        if (layingOut) return;
+        if (layingOut || from is null) return;
+        var branch = from;
+        var parent = from.Parent;
+        if (parent?.rect is not null && parent.gameObject.GetComponent<LayoutGroup>() is not null) branch = parent;
         for (var t = from; t is not null; t = t.Parent)
-            if (t.canvas is { IsDestroyed: false } c) c.MarkLayout();
+            if (t.canvas is { IsDestroyed: false } c) c.MarkBranch(branch);
     }
 
     /// <summary>Children or UI components came or went at <paramref name="from"/>: the canvases list their elements again.</summary>
@@ -42,6 +49,7 @@ internal static class CanvasChanges
     {
         if (layingOut) return;
         if (t.canvas is { IsDestroyed: false } c) c.MarkFit();
+        if (t.rect is { reshaping: true }) return;
         var parent = t.Parent;
         if (parent?.rect is not null && parent.gameObject.GetComponent<LayoutGroup>() is not null) Layout(parent);
     }

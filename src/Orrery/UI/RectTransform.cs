@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     Vector2 sizeDelta = new(100f, 100f);
     Vector2 lastAnchorReference;
     bool placed;
+    internal bool reshaping;
 
     public Vector2 AnchorMin
     {
@@ -26,8 +27,7 @@ public sealed class RectTransform : Component
             var anchored = AnchoredPosition;
             bool changed = anchorMin != value;
             anchorMin = value;
-            AnchoredPosition = anchored;
-            if (changed) CanvasChanges.Layout(transform);
+            Reshaped(anchored, changed);
         }
     }
 
@@ -39,8 +39,7 @@ public sealed class RectTransform : Component
             var anchored = AnchoredPosition;
             bool changed = anchorMax != value;
             anchorMax = value;
-            AnchoredPosition = anchored;
-            if (changed) CanvasChanges.Layout(transform);
+            Reshaped(anchored, changed);
         }
     }
 
@@ -52,8 +51,7 @@ public sealed class RectTransform : Component
             var anchored = AnchoredPosition;
             bool changed = pivot != value;
             pivot = value;
-            AnchoredPosition = anchored;
-            if (changed) CanvasChanges.Layout(transform);
+            Reshaped(anchored, changed);
         }
     }
 
@@ -66,8 +64,7 @@ public sealed class RectTransform : Component
             var anchored = AnchoredPosition;
             bool changed = sizeDelta != value;
             sizeDelta = value;
-            AnchoredPosition = anchored;
-            if (changed) CanvasChanges.Layout(transform);
+            Reshaped(anchored, changed);
         }
     }
 
@@ -118,9 +115,26 @@ public sealed class RectTransform : Component
         this.anchorMax = anchorMax;
         this.pivot = pivot;
         this.sizeDelta = sizeDelta;
-        AnchoredPosition = anchoredPosition;
-        CanvasChanges.Layout(transform);
+        Reshaped(anchoredPosition, true);
         return this;
+    }
+
+    /// <summary>
+    /// Puts the pivot back at its anchored position after the shape changed. A change lays out what hangs
+    /// below and, in a group, its siblings, which covers this move too.
+    /// </summary>
+    void Reshaped(Vector2 anchoredPosition, bool changed)
+    {
+        reshaping = true;
+        try
+        {
+            AnchoredPosition = anchoredPosition;
+        }
+        finally
+        {
+            reshaping = false;
+        }
+        if (changed) CanvasChanges.Layout(transform);
     }
 
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>

@@ -56,8 +56,11 @@ public sealed class UIModule : IHostModule
 
     public void Send(ViewMessage message) => Message?.Invoke(message);
 
-    /// <summary>How many times a canvas tree has been laid out since the host started.</summary>
+    /// <summary>How many times a canvas tree, or a branch of one, has been laid out since the host started.</summary>
     public long LayoutCount { get; internal set; }
+
+    /// <summary>How many elements those layouts placed, counting those under switched-off objects that they skipped.</summary>
+    public long ElementsLaidOut { get; internal set; }
 
 
 
@@ -101,8 +104,8 @@ public sealed class UIModule : IHostModule
             for (int i = 0; i < canvases.Count; i++)
             {
                 var c = canvases[i];
-                if (all || c.LayoutDirty || (resized && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay))
-                    c.LayOut(w, h);
+                if (all || (resized && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)) c.LayOut(w, h);
+                else if (c.NeedsLayout) c.LayOutBranches(w, h);
                 else if (c.FitDirty) c.Refit(w, h);
             }
         }

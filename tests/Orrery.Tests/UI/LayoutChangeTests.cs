@@ -64,6 +64,7 @@ public sealed class LayoutChangeTests : UiTest
         "the column switched off",
         "the panel resized",
         "the bar's anchors changed",
+        "several branches at once, one inside another",
         "the screen resized",
         "the reference resolution changed",
     };
@@ -106,6 +107,12 @@ public sealed class LayoutChangeTests : UiTest
                 bar.AnchorMin = Vector2.Zero;
                 bar.AnchorMax = new Vector2(1, 0);
                 break;
+            case "several branches at once, one inside another":
+                icons[1].transform.GetChild(0).gameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(16, 16);
+                icons[0].SizeDelta = new Vector2(60, 40);
+                icons[1].SizeDelta = new Vector2(30, 30);
+                bar.SizeDelta = new Vector2(260, 30);
+                break;
             case "the screen resized": Input.SetScreenSize(600, 1000); break;
             case "the reference resolution changed": Canvas.ReferenceResolution = new Vector2(1080, 1920); break;
             default: throw new ArgumentException(change);
@@ -135,7 +142,7 @@ public sealed class LayoutChangeTests : UiTest
     }
 
     [Fact]
-    public void A_still_frame_lays_nothing_out_and_a_change_lays_out_its_own_canvas_once()
+    public void A_still_frame_lays_nothing_out_and_a_change_lays_out_its_own_branch_once()
     {
         var label = new GameObject("Label").AddComponent<RectTransform>();
         label.SizeDelta = new Vector2(200, 110);
@@ -154,8 +161,11 @@ public sealed class LayoutChangeTests : UiTest
         Host.Step();
         Assert.Equal(count, Ui.LayoutCount);
 
+        // Deep in the panel: the icon's row is laid out again, its badge and its label with it, and nothing else.
+        long elements = Ui.ElementsLaidOut;
         icons[2].SizeDelta = new Vector2(44, 40);
         Host.RunFrames(3);
         Assert.Equal(count + 1, Ui.LayoutCount);
+        Assert.Equal(4, Ui.ElementsLaidOut - elements);
     }
 }
