@@ -128,6 +128,59 @@ public class UiFrameBenchmarks
         host.Step();
     }
 
+    /// <summary>
+    /// The walk the painter makes over every canvas each frame, without the drawing itself (which needs a
+    /// window): as it was, looking up each object's group and graphic, and over the canvases' kept lists.
+    /// </summary>
+    [Benchmark(Description = "painter's walk: look-ups per object")]
+    public int PainterWalkLookingUp()
+    {
+        int drawn = 0;
+        var canvases = host.GetModule<UIModule>().DrawOrder;
+        for (int i = 0; i < canvases.Count; i++) drawn += WalkLookingUp(canvases[i].transform, 1f);
+        return drawn;
+    }
+
+    static int WalkLookingUp(Transform t, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.ActiveSelf) return 0;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
+        if (alpha <= 0.002f) return 0;
+        int drawn = 0;
+        var g = go.GetComponent<Graphic>();
+        if (g is not null && g.IsActiveAndEnabled && (g is Image || g is Text)) drawn++;
+        for (int i = 0; i < t.ChildCount; i++) drawn += WalkLookingUp(t.GetChild(i), alpha);
+        return drawn;
+    }
+
+    float[] alphas = new float[1024];
+
+    [Benchmark(Description = "painter's walk: the canvases' kept lists")]
+    public int PainterWalkKept()
+    {
+        int drawn = 0;
+        var canvases = host.GetModule<UIModule>().DrawOrder;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var nodes = canvases[c].Nodes;
+            if (alphas.Length < nodes.Length) alphas = new float[nodes.Length * 2];
+            for (int i = 0; i < nodes.Length;)
+            {
+                ref readonly var node = ref nodes[i];
+                if (!node.GameObject.ActiveSelf) { i = node.End; continue; }
+                float alpha = node.Parent >= 0 ? alphas[node.Parent] : 1f;
+                if (node.Group is { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
+                if (alpha <= 0.002f) { i = node.End; continue; }
+                alphas[i] = alpha;
+                if (node.Graphic is { IsActiveAndEnabled: true } g && (g is Image || g is Text)) drawn++;
+                i++;
+            }
+        }
+        return drawn;
+    }
+
     [Benchmark(Description = "level 1 frame: nobody playing")]
     public void LevelStill()
     {
