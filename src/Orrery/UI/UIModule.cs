@@ -62,8 +62,6 @@ public sealed class UIModule : IHostModule
     /// <summary>How many elements those layouts placed, counting those under switched-off objects that they skipped.</summary>
     public long ElementsLaidOut { get; internal set; }
 
-
-
     internal void Add(Canvas c)
     {
         canvases.Add(c);
