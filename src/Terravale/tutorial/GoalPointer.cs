@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morvek.Tutorial;
 using Orrery.Mathematics;
 using Orrery.SceneGraph;
 using Terravale.Player;
@@ -12,8 +13,8 @@ namespace Terravale.Tutorial;
 /// <summary>
 /// An arrow on the ground beside the character that points to the next useful thing: the ship once it opens,
 /// a shown pad the pack can feed, what a shown pad lacks (the machine when it asks for the machine's output and
-/// the pack holds the machine's input, else a node of the kind), the machine while its output is still wanted,
-/// and otherwise a node on a tile that is still to be cleared. It reads the level's state only; it steers nothing.
+/// the pack holds the machine's input, else a node of the kind), the machine while the tutorial waits for it or
+/// its output is still wanted, and otherwise a node on a tile that is still to be cleared. It reads the level's state only; it steers nothing.
 /// </summary>
 public sealed class GoalPointer : Behaviour
 {
@@ -23,6 +24,8 @@ public sealed class GoalPointer : Behaviour
     public PlayerStorage storage = null!;
     public TriggerConverter? converter;
     public ShipController? ship;
+    /// <summary>The level's tutorial, if it has one: while it waits for the machine's first payout, the machine is the goal.</summary>
+    public TutorialController? tutorial;
     /// <summary>The arrow's object, turned and placed each frame; hidden when there is nothing to point at.</summary>
     public Transform arrow = null!;
     /// <summary>How far from the character's feet the arrow stands.</summary>
@@ -109,8 +112,9 @@ public sealed class GoalPointer : Behaviour
             return;
         }
 
-        // Nothing shown waits: the machine while tiles still to come ask for more of its output than is carried.
-        if (!anyWaiting && converter is not null && MachineReady() && OutputWanted())
+        // Nothing shown waits: the machine while the tutorial asks for it, or while tiles in view that are still to
+        // come ask for more of its output than is carried.
+        if (!anyWaiting && converter is not null && MachineReady() && (TutorialWantsMachine() || OutputWanted()))
         {
             Set(Goal.Converter, converter);
             return;
@@ -178,7 +182,15 @@ public sealed class GoalPointer : Behaviour
     bool MachineReady() =>
         converter is not null && converter.gameObject.ActiveInHierarchy && !converter.IsConverting && Held(converter.RequiredResource) >= 1f;
 
-    /// <summary>Tiles not yet green ask for more of the machine's output than the pack holds; a pad not yet shown asks for its whole amount.</summary>
+    bool TutorialWantsMachine()
+    {
+        if (tutorial is null) return false;
+        var steps = tutorial.tutorialSteps;
+        int at = tutorial.StepIndex;
+        return at >= 0 && at < steps.Count && steps[at] is TutorialStepRiseConverter;
+    }
+
+    /// <summary>Tiles in view and not yet green ask for more of the machine's output than the pack holds; a pad not yet shown asks for its whole amount.</summary>
     bool OutputWanted()
     {
         float asked = 0f;
@@ -187,7 +199,8 @@ public sealed class GoalPointer : Behaviour
         {
             var tile = list[i];
             var pad = tile.trigger;
-            if (pad is null || tile.GetTileState == TileConvertibleBase.TileState.Converted || !ReferenceEquals(pad.RequiredResource, converter!.convertTo)) continue;
+            if (pad is null || !tile.gameObject.ActiveInHierarchy || tile.GetTileState == TileConvertibleBase.TileState.Converted
+                || !ReferenceEquals(pad.RequiredResource, converter!.convertTo)) continue;
             asked += pad.RequiredAmount - pad.ReceivedAmount;
         }
         return asked > Held(converter!.convertTo);

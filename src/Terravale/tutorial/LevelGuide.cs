@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morvek.Tutorial;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
 using Terravale.Content;
@@ -24,7 +25,7 @@ public static class LevelGuide
     /// <summary>A conditioned tile counts the plain tiles turned green; past this many it is one arc a share of them.</summary>
     const int MaxArcs = 12;
 
-    public static GoalPointer Build(Level level)
+    public static GoalPointer Build(Level level, TutorialController? tutorial = null)
     {
         // The level is still asleep: the manager has not collected its tiles yet.
         var tiles = level.Tiles.GetComponentsInChildren<TileConvertibleBase>(true);
@@ -45,6 +46,7 @@ public static class LevelGuide
         pointer.storage = level.Storage;
         pointer.converter = level.Converter;
         pointer.ship = level.Ship;
+        pointer.tutorial = tutorial;
         pointer.arrow = arrow.transform;
         return pointer;
     }

@@ -57,6 +57,7 @@ public sealed class GuidanceTests : IDisposable
     {
         FreshLevel,
         WoodForTheMachineInTheTutorial,
+        WoodAfterTheTutorialsFirstPayout,
         WoodForAShownWoodPad,
         AShownWoodPadAndNoWood,
         StoneForAShownStonePadWhileTheWoodPadLacks,
@@ -71,6 +72,7 @@ public sealed class GuidanceTests : IDisposable
     [Theory]
     [InlineData(Situation.FreshLevel, GoalPointer.Goal.Node, "Wood")]
     [InlineData(Situation.WoodForTheMachineInTheTutorial, GoalPointer.Goal.Converter, null)]
+    [InlineData(Situation.WoodAfterTheTutorialsFirstPayout, GoalPointer.Goal.Node, "Wood")]
     [InlineData(Situation.WoodForAShownWoodPad, GoalPointer.Goal.Pad, "Wood")]
     [InlineData(Situation.AShownWoodPadAndNoWood, GoalPointer.Goal.Node, "Wood")]
     [InlineData(Situation.StoneForAShownStonePadWhileTheWoodPadLacks, GoalPointer.Goal.Pad, "Stone")]
@@ -92,6 +94,13 @@ public sealed class GuidanceTests : IDisposable
                 game.Find<TutorialController>().CompleteThrough(0);
                 game.Host.RunSeconds(1.2f);
                 Carry(ResourceKinds.Wood, 2f);
+                break;
+            case Situation.WoodAfterTheTutorialsFirstPayout:
+                // The tutorial now asks for the first tile's pad; the tile that wants planks is not in view yet.
+                game.Find<TutorialController>().CompleteThrough(1);
+                game.Host.RunSeconds(1.2f);
+                Carry(ResourceKinds.Wood, 2f);
+                expectedTile = TileAt(FirstTile);
                 break;
             case Situation.WoodForAShownWoodPad:
                 Show(FirstTile);

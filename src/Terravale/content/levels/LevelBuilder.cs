@@ -96,8 +96,8 @@ public static class LevelBuilder
     public static Level BuildGame(LevelMap map)
     {
         var level = Build(map, game: true);
-        Terravale.Tutorial.LevelGuide.Build(level);
-        if (map.Tutorial) Terravale.Tutorial.LevelTutorial.Build(level);
+        var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
+        Terravale.Tutorial.LevelGuide.Build(level, tutorial);
         return level;
     }
 
