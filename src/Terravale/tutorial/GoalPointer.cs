@@ -34,6 +34,7 @@ public sealed class GoalPointer : Behaviour
     public float hideWithin = 1.1f;
 
     readonly List<ResourceBase> _nodes = new();
+    bool _collected;
     PlayerInput? _input;
     float _bob;
 
@@ -59,7 +60,7 @@ public sealed class GoalPointer : Behaviour
     /// <summary>Picks the goal from what the level shows and the pack holds now.</summary>
     public void Refresh()
     {
-        if (_nodes.Count == 0) CollectNodes();
+        if (!_collected) CollectNodes();
         var at = storage.transform.Position;
         Target = null;
         Kind = Goal.None;
@@ -160,6 +161,7 @@ public sealed class GoalPointer : Behaviour
 
     void CollectNodes()
     {
+        _collected = true;
         var list = tiles.Tiles;
         for (int i = 0; i < list.Count; i++)
         {
