@@ -23,6 +23,9 @@ public static class LevelTutorial
     public const string ConvertOthersLine = "Turn the other tiles green";
     public const string GoToShipLine = "The planet is green: get into the ship!";
 
+    /// <summary>The panel's lower edge in the HUD's units (1920 high): just above the walking hint.</summary>
+    public const float PanelBottom = 160f;
+
     /// <summary>
     /// Adds the tutorial to <paramref name="level"/>, inside the scene being built so that it is injected with it.
     /// Returns null, with a warning, for a level without a converter or without a tile whose nodes the converter takes.
@@ -65,8 +68,8 @@ public static class LevelTutorial
         // An overlay canvas fits the screen only as a root.
         var canvas = UiBuilder.OverlayCanvas("Tutorial Dialogue", sortingOrder: 1);
         var panel = UiBuilder.Image(canvas.transform, "Dialogue", UiSprites.Panel, Color.White.WithAlpha(0.94f),
-            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(940, 150), ImageType.Sliced);
-        var text = UiBuilder.Text(panel.transform, "Line", "", 52, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 130));
+            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PanelBottom), new Vector2(800, 100), ImageType.Sliced);
+        var text = UiBuilder.Text(panel.transform, "Line", "", 42, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(760, 90));
 
         var ui = go.AddComponent<TutorialUI>();
         ui.tutorialController = controller;
