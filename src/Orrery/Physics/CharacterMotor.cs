@@ -144,7 +144,7 @@ public sealed class CharacterMotor : Behaviour
 
         bool ledges = LedgeLayers.Value != 0;
         Depenetrate(ref pos);
-        if (ledges && lastGrounding.IsStableOnGround && !OverLedgeLayers(pos) && OverLedgeLayers(start))
+        if (ledges && lastGrounding.IsStableOnGround && MovedAcross(start, pos) && !OverLedgeLayers(pos) && OverLedgeLayers(start))
         {
             // Something that moved into the character (a shaking tree) would shove it off the edge: it keeps its
             // footing and the overlap instead, which the other side's moving away or the character's walking ends.
@@ -152,7 +152,7 @@ public sealed class CharacterMotor : Behaviour
         }
         var pushed = pos;
         bool grounded = Move(ref pos, ref velocity, dt);
-        if (ledges && grounded && !OverLedgeLayers(pos) && OverLedgeLayers(pushed))
+        if (ledges && grounded && MovedAcross(pushed, pos) && !OverLedgeLayers(pos) && OverLedgeLayers(pushed))
         {
             pos = pushed;
             velocity = Vector3.Zero;
@@ -281,6 +281,12 @@ public sealed class CharacterMotor : Behaviour
         if (!report.IsStable) return;
         grounding.IsStableOnGround = true;
         pos = at;
+    }
+
+    bool MovedAcross(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return (d - up * Vector3.Dot(d, up)).LengthSquared() > 1e-12f;
     }
 
     /// <summary>Whether a ray straight down from the capsule's lower core meets a collider of <see cref="LedgeLayers"/>.</summary>
