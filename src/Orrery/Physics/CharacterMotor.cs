@@ -125,7 +125,6 @@ public sealed class CharacterMotor : Behaviour
         var velocity = BaseVelocity;
         ctrl?.UpdateVelocity(ref velocity, dt);
         if (!IsFinite(velocity)) velocity = Vector3.Zero;
-        var requested = velocity;
 
         // The controller may have switched the motor off or torn the character down meanwhile.
         if (!IsActiveAndEnabled || !Capsule) return;
@@ -157,9 +156,7 @@ public sealed class CharacterMotor : Behaviour
             pos = pushed;
             velocity = Vector3.Zero;
         }
-        // Whether to hold to the ground follows what the controller asked for: a walk that the ground turns
-        // upwards (a ramp, the rim of an edge) is no jump.
-        ProbeGround(ref pos, requested, grounded);
+        ProbeGround(ref pos, velocity, grounded);
 
         tf.Position = pos;
         physics.SyncBody(Body);
