@@ -4,7 +4,6 @@ using Orrery.Physics;
 using Orrery.Platform;
 using Orrery.SceneGraph;
 using Orrery.Tweening;
-using Terravale.Player;
 
 namespace Terravale.Tests.Planet;
 
@@ -87,7 +86,7 @@ public class EdgeTests : PlanetTest
         Tile("B", 2f, 0f);
         var player = Player(new Vector3(0.3f, 0f, 0.2f));
         Host.RunFrames(10);
-        Assert.Same("A", player.LastStandTile?.Name);
+        Assert.Equal("A", player.LastStandTile?.Name);
 
         player.motor.SetPosition(lostAt);
         Host.RunFrames(2);
