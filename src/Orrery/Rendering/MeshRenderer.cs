@@ -19,8 +19,7 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether the bending shader draws this renderer; false for flat overlays.</summary>
     public bool Bend => Material?.Bend ?? true;
 
-    /// <summary>The backend's per-renderer state (upload handles, batch membership).</summary>
-    public object? BackendData { get; set; }
+    internal RendererBatchState? batchState;
 
     public Mesh? Mesh
     {

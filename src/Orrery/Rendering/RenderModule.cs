@@ -11,7 +11,12 @@ public sealed class RenderModule : IHostModule
 {
     readonly List<MeshRenderer> renderers = new();
 
+    public RenderModule() => Batcher = new RenderBatcher(this);
+
     public GameHost Host { get; private set; } = null!;
+
+    /// <summary>Which renderers the backend draws merged and which on their own.</summary>
+    public RenderBatcher Batcher { get; }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
