@@ -14,7 +14,7 @@ namespace Orrery.Raylib;
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
 /// batches), particles, then the UI. Runs as the host's render system.
 /// </summary>
-public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
+public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 {
     /// <summary>World (left-handed) to the backend's right-handed space: z flips.</summary>
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -175,6 +175,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
+        faded.Clear();
         var singles = batches.Singles;
         for (int i = 0; i < singles.Count; i++)
         {
@@ -184,8 +185,14 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                 transparent.Add(r);
                 continue;
             }
+            if (r.Faded)
+            {
+                faded.Add(r);
+                continue;
+            }
             DrawRenderer(r, r.Mesh!, radius);
         }
+        DrawFaded(radius);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);

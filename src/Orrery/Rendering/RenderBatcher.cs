@@ -80,6 +80,8 @@ public sealed class RenderBatcher
         }
         if (s.Batch is not null) return true;
         if (++s.StillFrames < SettleFrames || mesh.VertexCount > MaxBatchedVertices) return false;
+        // A faded renderer blends over the world, so no merged mesh of opaque ones can draw it.
+        if (r.Faded) return false;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
         var key = new RenderBatchKey(material, color, hi, sh, tex);
         if (!batches.TryGetValue(key, out var joined))
