@@ -36,6 +36,12 @@ public sealed class OccluderFade : Behaviour
     /// <summary>Renderers smaller than this across (world units) never fade: they cannot hide the target, and what flies past (a harvested unit) should be seen.</summary>
     public float MinimumSize { get; set; } = 0.6f;
 
+    /// <summary>
+    /// The stretch of each line next to the target that does not count: a node the target stands against,
+    /// on its far side from the eye, reaches round it but hides nothing.
+    /// </summary>
+    public float Clearance { get; set; } = 0.4f;
+
     /// <summary>How opaque a renderer is while it hides the target.</summary>
     public float FadedAlpha { get; set; } = 0.3f;
 
@@ -159,19 +165,23 @@ public sealed class OccluderFade : Behaviour
         {
             var point = WorldBend.Position(target.TransformPoint(points[p]), pivot, radius);
             var b = Vector3.Transform(centre + Vector3.Transform(point - bentCentre, untilt), toLocal);
-            if (SegmentCrossesUpright(a, b, min, max)) return true;
+            // A fraction along the line is the same in every space the line is carried into.
+            float length = Vector3.Distance(from, point);
+            float until = length > 1e-6f ? 1f - Clearance / length : 0f;
+            if (until > 0f && SegmentCrossesUpright(a, b, until, min, max)) return true;
         }
         return false;
     }
 
     /// <summary>
-    /// Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the upright
+    /// Whether the segment from <paramref name="a"/> towards <paramref name="b"/>, up to the fraction
+    /// <paramref name="until"/> of the way, passes through the upright
     /// cylinder (elliptic across) that fills the box: trees and rocks are round, and a box's corners
     /// would fade one that only stands beside the line.
     /// </summary>
-    static bool SegmentCrossesUpright(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    static bool SegmentCrossesUpright(Vector3 a, Vector3 b, float until, Vector3 min, Vector3 max)
     {
-        float enter = 0f, leave = 1f;
+        float enter = 0f, leave = until;
         var mid = (min + max) * 0.5f;
         var half = (max - min) * 0.5f;
         var d = b - a;
@@ -183,7 +193,7 @@ public sealed class OccluderFade : Behaviour
         float qa = dx * dx + dz * dz;
         float qb = 2f * (ax * dx + az * dz);
         float qc = ax * ax + az * az - 1f;
-        if (qa < 1e-12f) return qc <= 0f;
+        if (qa < 1e-12f) return qc <= 0f && enter <= leave;
         float disc = qb * qb - 4f * qa * qc;
         if (disc < 0f) return false;
         float root = MathF.Sqrt(disc);

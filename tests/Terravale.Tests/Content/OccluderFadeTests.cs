@@ -105,13 +105,21 @@ public sealed class OccluderFadeTests : IDisposable
         Assert.Contains(Shown(near), r => RenderBatcher.BatchOf(r) is not null);
     }
 
-    [Fact]
-    public void Nothing_fades_when_the_character_stands_in_the_open_with_nodes_around_it()
+    [Theory]
+    // In front of the near tree as the camera sees it, against it and a step away: it stands behind the character.
+    [InlineData(0f, -0.9f)]
+    [InlineData(0f, -1.3f)]
+    // Beside it, left and right, chopping it side on.
+    [InlineData(-1.05f, 0f)]
+    [InlineData(1.05f, 0f)]
+    public void A_node_that_does_not_hide_the_character_stays_solid(float right, float forward)
     {
-        var (near, far) = TreesOfFirstTile();
-        // In front of both trees as the camera sees it: they stand behind the character, not before it.
-        Stand(near.transform.Position + new Vector3(0f, 0f, -1.2f));
-        Run(1f);
-        Assert.True(FadedNow() == "", FadedNow());
+        var (near, _) = TreesOfFirstTile();
+        Stand(near.transform.Position + new Vector3(right, 0f, forward));
+        for (int i = 0; i < 60; i++)
+        {
+            Run(1f / 60f);
+            Assert.True(FadedNow() == "", FadedNow());
+        }
     }
 }
