@@ -140,7 +140,15 @@ public sealed class TypedSaveFile : IHostModule
 
     JObject Read()
     {
-        if (!File.Exists(path)) return new JObject();
+        AtomicFile.RemoveStaleTemporaries(path);
+        var kind = DataFile.KindOf(path);
+        if (kind == FileKind.Missing) return new JObject();
+        if (kind != FileKind.Regular)
+        {
+            // Not a file: nothing to copy aside, and reading a FIFO would block for ever. The next write replaces it if it can.
+            log.Error($"The save file {path} could not be read ({DataFile.Describe(path, kind)}); the saves start empty.");
+            return new JObject();
+        }
         string problem;
         try
         {
@@ -169,7 +177,7 @@ public sealed class TypedSaveFile : IHostModule
     string? KeepAside()
     {
         if (keptAside) return null;
-        if (!File.Exists(path)) return null;
+        if (DataFile.KindOf(path) != FileKind.Regular) return null;
         try
         {
             var aside = path + ".unreadable";
