@@ -128,7 +128,7 @@ public sealed class Preferences
     void UnreadableMember(string what)
     {
         var aside = KeepAside();
-        log.Warning($"Preferences file {Path}: {what} could not be read; it is dropped{AsideNote(aside)}.");
+        log.Warning($"Preferences file {Path}: {what}; it is dropped{AsideNote(aside)}.");
     }
 
     static string AsideNote(string? aside) => aside is null ? "" : ", the file as it was is kept as " + aside;

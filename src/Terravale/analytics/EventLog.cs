@@ -29,7 +29,7 @@ internal static class EventLog
         var kind = DataFile.KindOf(path);
         if (kind is not (FileKind.Missing or FileKind.Regular))
         {
-            log.Warning(failurePrefix + DataFile.Describe(path, kind) + ".");
+            log.Warning(failurePrefix + path + ": " + DataFile.Describe(path, kind) + ".");
             return;
         }
         try
