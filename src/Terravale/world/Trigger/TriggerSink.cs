@@ -17,7 +17,7 @@ public class TriggerSink : TriggerBase
 
     public override void OnPlayerEnter(PlayerStorage playerStorage) => playerStorage.SendResourceToTargetSerially(this);
 
-    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially();
+    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially(this);
 
     protected override void UpdateUI()
     {
