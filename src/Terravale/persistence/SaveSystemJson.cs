@@ -32,12 +32,7 @@ public sealed class SaveSystemJson : ISaveSystem
     readonly bool _useHash = true;
     readonly string[] _reservedKeys = { timeStampSaveKey, versionSaveKey };
     readonly JsonSerializer _serializer = new();
-    readonly JsonSerializerSettings _serializerSettings = new()
-    {
-        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-        TypeNameHandling = TypeNameHandling.Auto,
-        SerializationBinder = SaveTypeBinder.Instance,
-    };
+    readonly JsonSerializerSettings _serializerSettings;
     // Real time of the last completed write; double like the clock it is read from, so "exactly one
     // period later" compares exactly.
     double _lastSaveTime;
@@ -50,6 +45,13 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
+        _serializerSettings = new JsonSerializerSettings
+        {
+            ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
+            TypeNameHandling = TypeNameHandling.Auto,
+            // A refused type tag is logged by the binder.
+            SerializationBinder = new SaveTypeBinder(_environment.Log),
+        };
         _fileName = fileName;
         _saveCooldown = saveCooldown;
         _saveCooldownFrequency = saveCooldownFrequency;

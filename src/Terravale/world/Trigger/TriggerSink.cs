@@ -12,7 +12,8 @@ public class TriggerSink : TriggerBase
     protected override void Start()
     {
         base.Start();
-        SetText(requiredAmount);
+        // The full amount, unless a restore came first.
+        SetText(_currentRequiredAmount);
     }
 
     public override void OnPlayerEnter(PlayerStorage playerStorage) => playerStorage.SendResourceToTargetSerially(this);
@@ -24,6 +25,8 @@ public class TriggerSink : TriggerBase
         base.UpdateUI();
         SetText(_currentRequiredAmount);
     }
+
+    protected override void ShowRequirement() => SetText(_currentRequiredAmount);
 
     void SetText(float amount)
     {
