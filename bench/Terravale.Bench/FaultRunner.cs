@@ -12,7 +12,7 @@ namespace Terravale.Bench;
 /// copied and one of its files damaged (see <see cref="Mutation"/>), M times; the game must start, play and quit
 /// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, and still
 /// start at the stored level when the preferences were not the file damaged.
-/// <c>dotnet run -c Release --project bench/Terravale.Bench -- faults [--kills N] [--mutations M] [--seed S] [--parallel P]</c>
+/// <c>dotnet run -c Release --project bench/Terravale.Bench -- faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]</c>
 /// </summary>
 public static class FaultRunner
 {
@@ -49,18 +49,21 @@ public static class FaultRunner
                     case "--mutations": mutations = Value(); break;
                     case "--seed": seed = Value(); break;
                     case "--parallel": parallel = Math.Max(1, Value()); break;
+                    // Another build of the game, to compare a fix with what came before it.
+                    case "--program": GameRun.Program = Path.GetFullPath(i + 1 < args.Length ? args[++i] : throw new ArgumentException("--program needs a Terravale.Desktop.dll.")); break;
                     default: throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
             catch (ArgumentException e)
             {
                 Console.Error.WriteLine(e.Message);
-                Console.Error.WriteLine("faults [--kills N] [--mutations M] [--seed S] [--parallel P]");
+                Console.Error.WriteLine("faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]");
                 return 2;
             }
         }
 
-        var root = LevelFrameRunner.FreshDataFolder("terravale-faults");
+        // A folder of its own per run, so two runs side by side never clear each other's cases.
+        var root = Directory.CreateTempSubdirectory("terravale-faults-").FullName;
         var clock = Stopwatch.StartNew();
         var results = new ConcurrentBag<Result>();
 
@@ -73,7 +76,7 @@ public static class FaultRunner
         }
         int templateLevel = SavedState.Read(template).Level ?? 1;
 
-        Console.WriteLine($"Fault runner: {kills} kills on one data folder and {mutations} mutations of a folder played to level {templateLevel}, seed {seed}, {parallel} at a time, in {root}.");
+        Console.WriteLine($"Fault runner: {kills} kills on one data folder and {mutations} mutations of a folder played to level {templateLevel}, seed {seed}, {parallel} at a time, in {root}, running {GameRun.Program}.");
         var chain = Task.Factory.StartNew(() => KillChain(Path.Combine(root, "killed"), kills, seed, results), TaskCreationOptions.LongRunning);
         int workers = Math.Max(1, parallel - 1);
         int next = -1;

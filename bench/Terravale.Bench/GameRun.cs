@@ -14,8 +14,8 @@ sealed class GameRun
 
     public string Output => Stdout + Stderr;
 
-    /// <summary>The program, beside this runner (the bench project references it).</summary>
-    static string Program => Path.Combine(AppContext.BaseDirectory, "Terravale.Desktop.dll");
+    /// <summary>The program: beside this runner (the bench project references it), unless another build is named.</summary>
+    public static string Program { get; set; } = Path.Combine(AppContext.BaseDirectory, "Terravale.Desktop.dll");
 
     /// <summary>
     /// Runs the game with <paramref name="args"/>. With <paramref name="killAfter"/> it is killed outright (no

@@ -55,9 +55,9 @@ public static class DataFolder
 
     static void Probe(string path)
     {
-        // A folder can exist and still refuse new files: read-only, someone else's, or /proc. The probe's name is as
-        // long as the longest temporary name a save writes, so a path just short enough for the folder fails here too.
-        var probe = Path.Combine(path, ".write-check." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        // A folder can exist and still refuse new files: read-only, someone else's, or /proc. The probe's name is
+        // longer than the temporary names the atomic writes use, so a path just short enough for the folder fails here too.
+        var probe = Path.Combine(path, ".write-check." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + "-probe.tmp");
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
