@@ -20,7 +20,11 @@ public sealed class Preferences
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly HashSet<string> expected = new(StringComparer.Ordinal);
+    // The names read from the file and not yet vouched for by Expect; keys set in this run are the caller's own.
+    readonly HashSet<string> notYetExpected = new(StringComparer.Ordinal);
     readonly Log log;
+    // The file as this run found it, so what is kept aside is that, whatever was written since.
+    byte[]? asLoaded;
     string? keptAside;
 
     internal Preferences(string dataPath, Log log)
@@ -38,6 +42,7 @@ public sealed class Preferences
 
     public void SetInt(string key, int value)
     {
+        notYetExpected.Remove(key);
         if (values.TryGetValue(key, out var old) && old == value && DataFile.KindOf(Path) == FileKind.Regular) return;
         values[key] = value;
         Save();
@@ -45,11 +50,13 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
+        notYetExpected.Remove(key);
         if (values.Remove(key)) Save();
     }
 
     public void DeleteAll()
     {
+        notYetExpected.Clear();
         values.Clear();
         Save();
     }
@@ -61,10 +68,10 @@ public sealed class Preferences
     public void Expect(params string[] keys)
     {
         foreach (var key in keys) expected.Add(key);
-        List<string>? unknown = null;
-        foreach (var key in values.Keys)
-            if (!expected.Contains(key)) (unknown ??= new()).Add(key);
-        if (unknown is null) return;
+        notYetExpected.ExceptWith(expected);
+        if (notYetExpected.Count == 0) return;
+        var unknown = new List<string>(notYetExpected);
+        notYetExpected.Clear();
         var aside = KeepAside();
         foreach (var key in unknown)
         {
@@ -82,6 +89,7 @@ public sealed class Preferences
             if (problem is not null) log.Error($"Preferences file {Path} could not be read ({problem}); starting from defaults.");
             return;
         }
+        asLoaded = bytes;
         var text = bytes.AsMemory();
         if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         JsonDocument document;
@@ -113,7 +121,11 @@ public sealed class Preferences
                     UnreadableMember($"a member whose name is not readable text (value {Shortened(member.Value.GetRawText())})");
                     continue;
                 }
-                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out int value)) values[name] = value;
+                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out int value))
+                {
+                    values[name] = value;
+                    notYetExpected.Add(name);
+                }
                 else UnreadableMember($"the member \"{name}\" holds {Shortened(member.Value.GetRawText())}, not a whole number");
             }
         }
@@ -135,15 +147,15 @@ public sealed class Preferences
 
     static string Shortened(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
 
-    // One copy per opening, under a name no earlier copy has.
+    // One copy per opening, of the file as it was found, under a name no earlier copy has.
     string? KeepAside()
     {
-        if (keptAside is not null) return keptAside;
+        if (keptAside is not null || asLoaded is null) return keptAside;
         try
         {
             var aside = Path + ".corrupt";
             for (int n = 1; DataFile.Occupied(aside); n++) aside = Path + ".corrupt." + n.ToString(CultureInfo.InvariantCulture);
-            File.Copy(Path, aside);
+            using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write)) copy.Write(asLoaded);
             return keptAside = aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -59,10 +59,13 @@ public sealed class PreferencesTests
         using var host = Open(file, out var log, out var path);
         Assert.True(host.Preferences.HasKey("CurXentLevel"));
 
+        host.Preferences.SetInt("Volume", 7);
         host.Preferences.Expect("CurrentLevel", "InLevelTransition");
         host.Preferences.Expect("CurrentLevel", "InLevelTransition");
 
         Assert.False(host.Preferences.HasKey("CurXentLevel"));
+        // A key this run set is the caller's own, named or not.
+        Assert.Equal(7, host.Preferences.GetInt("Volume"));
         Assert.Equal(0, host.Preferences.GetInt("InLevelTransition", 1));
         Assert.Equal(
             [$"Preferences file {path}: the member \"CurXentLevel\" is not one the game stores; it is dropped, the file as it was is kept as {path}.corrupt."],
