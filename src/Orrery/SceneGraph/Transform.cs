@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Mathematics;
+using Orrery.UI;
 
 namespace Orrery.SceneGraph;
 
@@ -20,6 +21,12 @@ public sealed class Transform : Component
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
+
+    // The UI parts of this object, so the layout and the UI's change tracking walk up without look-ups.
+    internal RectTransform? rect;
+    internal Canvas? canvas;
+    // This object's place in the list of elements of the canvas above it, when it has been listed.
+    internal int canvasNode = -1;
 
     /// <summary>Bumped on every change of this transform's world pose, so caches elsewhere can tell it moved.</summary>
     public int Version { get; private set; }
@@ -45,19 +52,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; Moved(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -120,14 +127,14 @@ public sealed class Transform : Component
             localPosition = parent.InverseTransformPoint(position);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
-        MarkDirty();
+        Moved();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        Moved();
     }
 
     /// <summary>Moves by <paramref name="translation"/> in world space.</summary>
@@ -212,6 +219,7 @@ public sealed class Transform : Component
         }
 
         var go = gameObject;
+        CanvasChanges.Structure(parent);
         if (parent is not null) parent.children.Remove(this);
         else go.scene?.RemoveRoot(go);
 
@@ -242,6 +250,7 @@ public sealed class Transform : Component
             }
         }
         MarkDirty();
+        CanvasChanges.Structure(this);
         go.Host.Lifecycle.RefreshActivation(go);
     }
 
@@ -261,6 +270,7 @@ public sealed class Transform : Component
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        CanvasChanges.Structure(parent);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -293,9 +303,17 @@ public sealed class Transform : Component
     {
         if (parent is not null)
         {
+            CanvasChanges.Structure(parent);
             parent.children.Remove(this);
             parent = null;
         }
+    }
+
+    /// <summary>The local pose changed.</summary>
+    void Moved()
+    {
+        if (rect is not null) CanvasChanges.ElementMoved(this);
+        MarkDirty();
     }
 
     void MarkDirty()

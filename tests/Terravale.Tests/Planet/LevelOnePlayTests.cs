@@ -97,6 +97,36 @@ public sealed class LevelOnePlayTests : IDisposable
     }
 
     [Fact]
+    public void Beside_the_first_tile_every_swing_hits_a_tree_and_the_tool_goes_away_once_none_in_reach_is_left()
+    {
+        var trees = TileAt(FirstTile).resourcesParent.GetComponentsInChildren<ResourceBase>(true);
+        // On the grass left of the tile, facing it: one tree close ahead, the other beyond it and to the right.
+        var feet = new Vector3(FirstTile.X - 1.2f, 0f, FirstTile.Z);
+        var near = Vector3.Distance(trees[0].transform.Position, feet) < Vector3.Distance(trees[1].transform.Position, feet) ? trees[0] : trees[1];
+        Stand(feet, 90f);
+        game.Host.RunUntil(() => !near.HasRemaining(), 60 * 10, "the near tree cut down");
+        game.Host.RunSeconds(4f);
+
+        Assert.True(swings.Count >= 5, $"{swings.Count} swings");
+        Assert.Empty(SwingsThatHitNothing());
+        Assert.False(Level.Player.GetComponent<PlayerWeaponEquip>()!.Equipped);
+    }
+
+    /// <summary>The times of the swings that no node took a hit from.</summary>
+    List<float> SwingsThatHitNothing()
+    {
+        var missed = new List<float>();
+        foreach (var s in swings)
+        {
+            bool hit = false;
+            // The hit window closes well within the second before the next swing.
+            foreach (var (_, time) in hits) hit |= time >= s && time < s + 0.9f;
+            if (!hit) missed.Add(s);
+        }
+        return missed;
+    }
+
+    [Fact]
     public void Stepping_from_one_ready_pad_straight_onto_the_next_gives_each_pad_its_own_units()
     {
         // Past the tutorial, with every tile up.
