@@ -119,7 +119,7 @@ public static class FaultRunner
         int? previousLevel = null;
         for (int i = 0; i < kills; i++)
         {
-            var delay = TimeSpan.FromMilliseconds(random.Next(20, 2500));
+            var delay = TimeSpan.FromMilliseconds(random.Next(20, 1500));
             var killed = GameRun.Start(
                 ["--headless", "--frames", "1000000000", "--autoplay", "--seed", (seed * 1000 + i).ToString(CultureInfo.InvariantCulture), "--data-dir", folder],
                 RunLimit, delay, "starting, data in");
@@ -132,6 +132,9 @@ public static class FaultRunner
             if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
                 results.Add(new(Lost, "level after a kill", $"{what}: the stored level went back from {p} to {l}"));
             previousLevel = before.Level;
+            // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
+            if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
+                results.Add(new(Lost, "level after a kill", $"{what}: the run had started level {playing}, the files hold level {before.Level}"));
 
             // The restart: into the stored level and out again, which saves what it restored.
             var restart = GameRun.Start(["--headless", "--frames", "300", "--data-dir", folder], RunLimit);
@@ -181,6 +184,19 @@ public static class FaultRunner
         // Done with: a FIFO or link must not outlive the run, and a folder per case would fill the disk.
         if (result.Outcome == Handled) TryDelete(folder);
         return result;
+    }
+
+    static (string, int)? LastLevelEvent(GameRun run)
+    {
+        (string, int)? last = null;
+        foreach (var line in GameRun.Lines(run.Stdout))
+            foreach (var name in new[] { "LevelStart", "LevelComplete" })
+            {
+                var sign = "LevelManager: " + name + " ";
+                if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                    last = (name, level);
+            }
+        return last;
     }
 
     static int? StartedAt(GameRun run)
