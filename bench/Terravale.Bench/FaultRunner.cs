@@ -129,12 +129,14 @@ public static class FaultRunner
 
             var before = SavedState.Read(folder);
             if (before.Unreadable.Count > 0) { results.Add(new(Corrupt, "after a kill", what + ": " + before.Unreadable[0])); continue; }
+            string? levelLost = null;
             if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
-                results.Add(new(Lost, "level after a kill", $"{what}: the stored level went back from {p} to {l}"));
+                levelLost = $"{what}: the stored level went back from {p} to {l}";
             previousLevel = before.Level;
             // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
             if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
-                results.Add(new(Lost, "level after a kill", $"{what}: the run had started level {playing}, the files hold level {before.Level}"));
+                levelLost = $"{what}: the run had started level {playing}, the files hold level {before.Level}";
+            if (levelLost is not null) { results.Add(new(Lost, "level after a kill", levelLost)); continue; }
 
             // The restart: into the stored level and out again, which saves what it restored.
             var restart = GameRun.Start(["--headless", "--frames", "300", "--data-dir", folder], RunLimit);
