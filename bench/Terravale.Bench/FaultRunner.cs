@@ -179,6 +179,8 @@ public static class FaultRunner
         else if (WrittenUnreadable(folder, untouched, StartedLevels(run)) is string corrupt) result = new(Corrupt, @case, what + ": the game wrote " + corrupt);
         else if (damaged is not null && Unreadable(run, path) is not null && Replaced(path, damaged) && !Kept(folder, target, damaged))
             result = new(Lost, @case, what + ": the file was reported unreadable and replaced, and no copy of it was kept");
+        else if (mutation.RenamedTo is string renamed && Unreadable(run, path) is null && !Mentions(folder, renamed))
+            result = new(Lost, @case, what + ": the member under the damaged name was dropped without a word, and no copy of the file was kept");
         else if (target != SavedState.Preferences && StartedAt(run) is int level && level != templateLevel)
             result = new(Lost, @case, $"{what}: the game began level {level}, not the stored {templateLevel}");
         else result = new(Handled, @case, what);
@@ -263,6 +265,15 @@ public static class FaultRunner
             if (info.LinkTarget is null && Orrery.Platform.DataFile.KindOf(info.FullName) == Orrery.Platform.FileKind.Regular)
                 stamps[info.Name] = (info.LastWriteTimeUtc, info.Length);
         return stamps;
+    }
+
+    // Whether any plain file of the folder (the file itself, a kept copy) still holds the text.
+    static bool Mentions(string folder, string text)
+    {
+        var quoted = System.Text.Encoding.UTF8.GetBytes("\"" + text + "\"");
+        foreach (var file in Directory.GetFiles(folder))
+            if (Orrery.Platform.DataFile.TryReadAllBytes(file, out var bytes, out _) && bytes.AsSpan().IndexOf(quoted) >= 0) return true;
+        return false;
     }
 
     static bool Replaced(string path, byte[] damaged)

@@ -10,7 +10,7 @@ namespace Terravale.Bench;
 /// One way of damaging one data file: cut short, bytes flipped, values of the wrong type, nulls, huge and
 /// non-finite numbers, deep nesting, other encodings, and folders, links and FIFOs where the file was.
 /// </summary>
-sealed record Mutation(string Kind, string Detail)
+sealed record Mutation(string Kind, string Detail, string? RenamedTo = null)
 {
     /// <summary>True when the file is still a plain file afterwards, so its bytes can be compared and kept.</summary>
     public bool LeavesFile => Kind is not ("folder" or "link" or "fifo");
@@ -19,7 +19,7 @@ sealed record Mutation(string Kind, string Detail)
 
     static readonly string[] Kinds =
     [
-        "truncate", "flip", "wrong type", "null", "huge number", "non-finite", "deep nesting", "encoding",
+        "truncate", "flip", "renamed member", "wrong type", "null", "huge number", "non-finite", "deep nesting", "encoding",
         "empty", "folder", "link", "fifo",
     ];
 
@@ -50,6 +50,8 @@ sealed record Mutation(string Kind, string Detail)
                 File.WriteAllBytes(path, bytes);
                 return new(kind, "bytes " + string.Join(", ", at));
             }
+            case "renamed member":
+                return RenameMember(path, bytes, random) ?? Apply(path, random);
             case "wrong type" or "null" or "huge number" or "non-finite" or "deep nesting":
                 return ReplaceValue(path, bytes, kind, random);
             case "encoding":
@@ -142,6 +144,36 @@ sealed record Mutation(string Kind, string Detail)
         text = text.Replace(JsonSerializer.Serialize(marker), token, StringComparison.Ordinal);
         File.WriteAllText(path, text, new UTF8Encoding(false));
         return new(kind, what + " at " + where);
+    }
+
+    // One letter of one member's name changed, the way one bad byte turns "CurrentLevel" into another name.
+    static Mutation? RenameMember(string path, byte[] bytes, Random random)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(bytes);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        var members = new List<(JsonObject owner, string name)>();
+        var slots = new List<(JsonNode? parent, string? name, int index)>();
+        if (root is not null) Collect(root, slots);
+        foreach (var (parent, name, _) in slots)
+            if (parent is JsonObject o && name is { Length: > 1 } && !name.StartsWith('_')) members.Add((o, name));
+        if (members.Count == 0) return null;
+        var (owner, old) = members[random.Next(members.Count)];
+        int at = random.Next(old.Length);
+        var renamed = old[..at] + (char)('q' + random.Next(8)) + old[(at + 1)..];
+        if (renamed == old || owner.ContainsKey(renamed)) return null;
+        // Rebuilt in order, so the damaged member stays where it was.
+        var entries = owner.ToList();
+        owner.Clear();
+        foreach (var (name, value) in entries) owner[name == old ? renamed : name] = value;
+        File.WriteAllText(path, root!.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        return new("renamed member", $"\"{old}\" to \"{renamed}\"", renamed);
     }
 
     // Every value below the root, as a place to put the damage.
