@@ -17,7 +17,8 @@ namespace Terravale.Bench;
 /// medians are reported, so a busy machine slows them all alike. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa] [--scene NAME]</c>
 /// where NAME is "showcase" (the default), "level1" (the shipped level as the game builds it) or "scaleN"
-/// (a planet from the level builder with N trees and rocks, e.g. "scale3000").
+/// (a planet from the level builder with N trees and rocks, e.g. "scale3000"); "--shot FILE" first writes a
+/// picture of the scene as the runs will see it.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -53,6 +54,12 @@ public static class RenderBenchmarks
         {
             host.Scenes.LoadScene(load);
             for (int i = 0; i < 120; i++) host.RunFrame();
+            int shotAt = Array.IndexOf(args, "--shot");
+            if (shotAt >= 0 && shotAt + 1 < args.Length)
+            {
+                host.Renderer.RequestScreenshot(args[shotAt + 1]);
+                host.RunFrame();
+            }
             var render = host.GetModule<RenderModule>();
             var camera = render.MainCamera!;
             var canvases = host.GetModule<UIModule>().Canvases.ToArray();

@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Orrery.Rendering;
 
-/// <summary>What the batcher last saw of one renderer, and the batch that draws it.</summary>
+/// <summary>What the batcher last saw of one renderer, and where it keeps it: in a batch, or loose.</summary>
 sealed class RendererBatchState
 {
     public int TransformVersion = -1;
@@ -11,5 +13,9 @@ sealed class RendererBatchState
     public int MeshVersion = -1;
     public int StillFrames;
     public RenderBatch? Batch;
-    public long SeenFrame;
+    public int MemberIndex = -1;
+    /// <summary>Index in the batcher's loose list, or -1.</summary>
+    public int LooseIndex = -1;
+    /// <summary>The flat-world box around the mesh where it stood when it joined its batch.</summary>
+    public Vector3 BoundsMin, BoundsMax;
 }
