@@ -30,6 +30,8 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
     public bool Bend => Material?.Bend ?? true;
 
     internal RendererBatchState? batchState;
+    // Where the batcher keeps it while it is in no batch; -1 otherwise.
+    internal int looseIndex = -1;
 
     public Mesh? Mesh
     {

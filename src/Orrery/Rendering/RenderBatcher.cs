@@ -56,29 +56,46 @@ public sealed class RenderBatcher
 
     internal void Added(MeshRenderer r)
     {
-        var s = r.batchState ??= new RendererBatchState();
-        if (s.Batch is not null || s.LooseIndex >= 0) return;
-        s.StillFrames = 0;
-        s.TransformVersion = -1;
-        s.LooseIndex = loose.Count;
-        loose.Add(r);
+        if (r.batchState?.Batch is not null || r.looseIndex >= 0) return;
+        // Its state is made when it is first tracked, so a host that never draws keeps none.
+        if (r.batchState is { } s)
+        {
+            s.StillFrames = 0;
+            s.TransformVersion = -1;
+        }
+        AddLoose(r);
     }
 
     internal void Removed(MeshRenderer r)
     {
-        var s = r.batchState;
-        if (s is null) return;
-        if (s.Batch is not null) LeaveBatch(r, s);
-        if (s.LooseIndex >= 0) RemoveLoose(s);
+        if (r.batchState is { Batch: not null } s) LeaveBatch(r, s);
+        if (r.looseIndex >= 0) RemoveLoose(r);
     }
 
     /// <summary>A batched renderer changed: it leaves its batch and is drawn on its own until it settles again.</summary>
     internal void Unbatch(MeshRenderer r)
     {
-        var s = r.batchState!;
-        LeaveBatch(r, s);
-        s.LooseIndex = loose.Count;
+        LeaveBatch(r, r.batchState!);
+        AddLoose(r);
+    }
+
+    void AddLoose(MeshRenderer r)
+    {
+        r.looseIndex = loose.Count;
         loose.Add(r);
+    }
+
+    void RemoveLoose(MeshRenderer r)
+    {
+        int at = r.looseIndex;
+        int last = loose.Count - 1;
+        if (at != last)
+        {
+            loose[at] = loose[last];
+            loose[at].looseIndex = at;
+        }
+        loose.RemoveAt(last);
+        r.looseIndex = -1;
     }
 
     public void Update()
@@ -109,13 +126,14 @@ public sealed class RenderBatcher
         for (int i = 0; i < loose.Count; i++)
         {
             var r = loose[i];
+            var state = r.batchState ??= new RendererBatchState();
             var mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0)
             {
-                r.batchState!.StillFrames = 0;
+                state.StillFrames = 0;
                 continue;
             }
-            if (!Track(r, r.batchState!, mesh))
+            if (!Track(r, state, mesh))
             {
                 singles.Add(r);
                 continue;
@@ -166,7 +184,7 @@ public sealed class RenderBatcher
             batchList.Add(batch);
         }
         if (batch.members.Count == 0) batch.materialVersion = material?.Version ?? -1;
-        RemoveLoose(s);
+        RemoveLoose(r);
         batch.Join(r, s);
         s.Batch = batch;
         t.watcher = r;
@@ -182,19 +200,6 @@ public sealed class RenderBatcher
         // Seen as changed when next tracked, which reads the pose again and so re-arms the transform's watcher.
         s.TransformVersion = -1;
         if (ReferenceEquals(r.transform.watcher, r)) r.transform.watcher = null;
-    }
-
-    void RemoveLoose(RendererBatchState s)
-    {
-        int at = s.LooseIndex;
-        int last = loose.Count - 1;
-        if (at != last)
-        {
-            loose[at] = loose[last];
-            loose[at].batchState!.LooseIndex = at;
-        }
-        loose.RemoveAt(last);
-        s.LooseIndex = -1;
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Orrery.Rendering;
 
-/// <summary>What the batcher last saw of one renderer, and where it keeps it: in a batch, or loose.</summary>
+/// <summary>What the batcher last saw of one renderer, and the batch that draws it.</summary>
 sealed class RendererBatchState
 {
     public int TransformVersion = -1;
@@ -14,8 +14,6 @@ sealed class RendererBatchState
     public int StillFrames;
     public RenderBatch? Batch;
     public int MemberIndex = -1;
-    /// <summary>Index in the batcher's loose list, or -1.</summary>
-    public int LooseIndex = -1;
     /// <summary>The flat-world box around the mesh where it stood when it joined its batch.</summary>
     public Vector3 BoundsMin, BoundsMax;
 }

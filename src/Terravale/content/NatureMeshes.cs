@@ -4,8 +4,8 @@ using Orrery.Rendering;
 namespace Terravale.Content;
 
 /// <summary>
-/// Trees and rocks in growth stages, from a stump or pebbles (stage 0) to fully grown (the last stage). Each
-/// carries a plainer version of itself as its <see cref="Mesh.Lod"/>, for drawing at a distance.
+/// Trees and rocks in growth stages, from a stump or pebbles (stage 0) to fully grown (the last stage). Those
+/// with detail to spare carry a plainer version of themselves as their <see cref="Mesh.Lod"/>, for drawing at a distance.
 /// </summary>
 public static class NatureMeshes
 {
@@ -13,23 +13,35 @@ public static class NatureMeshes
 
     static readonly Dictionary<(string, int, int), Mesh> cache = new();
 
-    static Mesh Cached(string kind, int stage, int variation, Func<Mesh> make)
+    /// <summary>
+    /// The mesh from the cache; a miss builds every stage of the kind and variation at once, so a node that
+    /// shrinks or regrows in play finds its next stage built instead of building it in the middle of a frame.
+    /// </summary>
+    static Mesh Cached(string kind, int stage, int variation, Func<int, int, Mesh> make)
     {
         if (stage < 0 || stage >= Stages) throw new ArgumentOutOfRangeException(nameof(stage), $"Growth stage {stage} is outside 0 to {Stages - 1}.");
         lock (cache)
         {
             if (cache.TryGetValue((kind, stage, variation), out var m)) return m;
-            return cache[(kind, stage, variation)] = make();
+            for (int s = 0; s < Stages; s++)
+                if (!cache.ContainsKey((kind, s, variation))) cache[(kind, s, variation)] = make(s, variation);
+            return cache[(kind, stage, variation)];
         }
     }
 
     /// <summary>A round leafy tree (variation 0) or a pine (variation 1).</summary>
-    public static Mesh Tree(int stage, int variation = 0) => Cached("tree", stage, variation, () => WithLod(BuildTree(stage, variation, far: false), BuildTree(stage, variation, far: true)));
+    public static Mesh Tree(int stage, int variation = 0) => Cached("tree", stage, variation, MakeTree);
 
-    public static Mesh Rock(int stage, int variation = 0) => Cached("rock", stage, variation, () => WithLod(BuildRock(stage, variation, far: false), BuildRock(stage, variation, far: true)));
+    public static Mesh Rock(int stage, int variation = 0) => Cached("rock", stage, variation, MakeRock);
 
+    static readonly Func<int, int, Mesh> MakeTree = (stage, variation) => WithLod(BuildTree(stage, variation, far: false), BuildTree(stage, variation, far: true));
+
+    static readonly Func<int, int, Mesh> MakeRock = (stage, variation) => WithLod(BuildRock(stage, variation, far: false), BuildRock(stage, variation, far: true));
+
+    /// <summary>Gives <paramref name="near"/> its far version, unless it is already as plain.</summary>
     static Mesh WithLod(Mesh near, Mesh far)
     {
+        if (far.TriangleCount >= near.TriangleCount) return near;
         far.Name = near.Name + " far";
         near.Lod = far;
         return near;
