@@ -115,10 +115,11 @@ public sealed class RenderBatcher
             {
                 var (mesh, version, _) = batch.meshes[m];
                 if (mesh.Version == version) continue;
+                int before = batch.members.Count;
                 for (int i = batch.members.Count - 1; i >= 0; i--)
                     if (ReferenceEquals(batch.members[i].batchState!.Mesh, mesh)) Unbatch(batch.members[i]);
                 // Its entry has gone with its last user: look through what is left again.
-                m = batch.meshes.Count;
+                if (batch.members.Count != before) m = batch.meshes.Count;
             }
         }
 
