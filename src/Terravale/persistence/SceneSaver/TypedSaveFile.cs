@@ -190,7 +190,15 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     {
         // Another save file of this process may still be writing this file.
         writer.Flush();
-        if (!File.Exists(path)) return new JObject();
+        AtomicFile.RemoveStaleTemporaries(path);
+        var kind = DataFile.KindOf(path);
+        if (kind == FileKind.Missing) return new JObject();
+        if (kind != FileKind.Regular)
+        {
+            // Not a file: nothing to copy aside, and reading a FIFO would block for ever. The next write replaces it if it can.
+            log.Error($"The save file {path} could not be read ({DataFile.Describe(path, kind)}); the saves start empty.");
+            return new JObject();
+        }
         string problem;
         try
         {
@@ -224,7 +232,7 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         if (keptAside) return null;
         // The file this run made is copied as the writes so far left it.
         if (found is null) writer.Flush();
-        if (found is null && !File.Exists(path)) return null;
+        if (found is null && DataFile.KindOf(path) != FileKind.Regular) return null;
         try
         {
             var aside = path + ".unreadable";
