@@ -33,6 +33,9 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         Culture = CultureInfo.InvariantCulture,
         DateParseHandling = DateParseHandling.None,
         FloatParseHandling = FloatParseHandling.Double,
+        // A member name the record does not have is a damaged file, not a member to skip: read as missing it would
+        // come back as 0 and be written over with no word. Files from before a member was added still load.
+        MissingMemberHandling = MissingMemberHandling.Error,
     };
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
