@@ -22,7 +22,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     readonly RenderModule module;
     readonly GpuResources gpu = new();
     readonly StaticBatcher batcher = new();
-    readonly List<MeshRenderer> transparent = new();
+    readonly List<VisibleRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
     readonly UiPainter ui;
     readonly ParticlePainter particles;
@@ -74,7 +74,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Renderers drawn inside batches in the last frame.</summary>
+    /// <summary>Renderers kept in batches in the last frame, seen or not.</summary>
     public int BatchedRenderers { get; private set; }
 
     /// <summary>Extra drawing after the world, before the UI (particles).</summary>
@@ -170,33 +170,34 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
 
         var batches = module.Batcher;
         batches.Update();
+        batches.Cull(cam);
         BatchedRenderers = batches.BatchedCount;
 
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
         faded.Clear();
-        var singles = batches.Singles;
+        var singles = batches.VisibleSingles;
         for (int i = 0; i < singles.Count; i++)
         {
-            var r = singles[i];
-            if (r.Material?.Transparent ?? false)
+            var v = singles[i];
+            if (v.Renderer.Material?.Transparent ?? false)
             {
-                transparent.Add(r);
+                transparent.Add(v);
                 continue;
             }
-            if (r.Faded)
+            if (v.Renderer.Faded)
             {
-                faded.Add(r);
+                faded.Add(v);
                 continue;
             }
-            DrawRenderer(r, r.Mesh!, radius);
+            DrawRenderer(v.Renderer, v.Mesh, radius);
         }
         DrawFaded(radius);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
-        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer, transparent[i].Mesh, radius);
         Rlgl.EnableDepthMask();
 
         particles.Draw(view);
@@ -206,7 +207,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
 
     void DrawBatches(float radius, bool transparent)
     {
-        var batches = module.Batcher.Batches;
+        var batches = module.Batcher.VisibleBatches;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrery.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -6,19 +7,26 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// The GPU side of the engine's batches: merges each batch's members into a few big meshes in world space,
-/// again whenever the batch's membership changed.
+/// near and far versions, again whenever the batch's membership changed.
 /// </summary>
 sealed class StaticBatcher : IDisposable
 {
     sealed class Built
     {
-        public int Version = -1;
-        public readonly List<RlMesh> Chunks = new();
+        public int NearVersion = -1;
+        public int FarVersion = -1;
+        public readonly List<RlMesh> Near = new();
+        public readonly List<RlMesh> Far = new();
     }
 
     readonly List<Built> built = new();
+    readonly List<Vector3> vertices = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Color> colors = new();
+    readonly List<Vector2> uv = new();
+    readonly List<int> indices = new();
 
-    /// <summary>The merged meshes of <paramref name="batch"/>, rebuilt first if its members changed.</summary>
+    /// <summary>The merged meshes of <paramref name="batch"/> (its far version when it is far), rebuilt first if its members changed.</summary>
     public List<RlMesh> Chunks(RenderBatch batch)
     {
         if (batch.BackendData is not Built b)
@@ -26,31 +34,34 @@ sealed class StaticBatcher : IDisposable
             batch.BackendData = b = new Built();
             built.Add(b);
         }
-        if (b.Version != batch.Version) Build(batch, b);
-        return b.Chunks;
+        if (batch.Far)
+        {
+            if (b.FarVersion != batch.Version)
+            {
+                b.FarVersion = batch.Version;
+                Build(batch, b.Far, far: true);
+            }
+            return b.Far;
+        }
+        if (b.NearVersion != batch.Version)
+        {
+            b.NearVersion = batch.Version;
+            Build(batch, b.Near, far: false);
+        }
+        return b.Near;
     }
 
-    static void Build(RenderBatch batch, Built b)
+    void Build(RenderBatch batch, List<RlMesh> chunks, bool far)
     {
-        b.Version = batch.Version;
-        foreach (var c in b.Chunks) Raylib_cs.Raylib.UnloadMesh(c);
-        b.Chunks.Clear();
-        if (batch.Members.Count == 0) return;
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var uv = new List<Vector2>();
-        var indices = new List<int>();
-        void Flush()
+        foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c);
+        chunks.Clear();
+        var members = batch.Members;
+        for (int m = 0; m < members.Count; m++)
         {
-            if (indices.Count == 0) return;
-            b.Chunks.Add(GpuResources.Upload(vertices.ToArray(), normals.ToArray(), colors.ToArray(), uv.ToArray(), indices.ToArray(), 0, indices.Count));
-            vertices.Clear(); normals.Clear(); colors.Clear(); uv.Clear(); indices.Clear();
-        }
-        foreach (var r in batch.Members)
-        {
+            var r = members[m];
             var mesh = r.Mesh!;
-            if (vertices.Count + mesh.VertexCount > RenderBatcher.MaxBatchedVertices) Flush();
+            if (far && mesh.Lod is { } lod) mesh = lod;
+            if (vertices.Count + mesh.VertexCount > RenderBatcher.MaxBatchedVertices) Flush(chunks);
             var world = r.transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -62,16 +73,27 @@ sealed class StaticBatcher : IDisposable
                 colors.Add(mesh.Colors.Length > i ? mesh.Colors[i] : Color.White);
                 uv.Add(mesh.Uv.Length > i ? mesh.Uv[i] : default);
             }
-            foreach (int ix in mesh.Indices) indices.Add(baseIndex + ix);
+            var ix = mesh.Indices;
+            for (int i = 0; i < ix.Length; i++) indices.Add(baseIndex + ix[i]);
         }
-        Flush();
+        Flush(chunks);
+    }
+
+    void Flush(List<RlMesh> chunks)
+    {
+        if (indices.Count > 0)
+            chunks.Add(GpuResources.Upload(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(normals), CollectionsMarshal.AsSpan(colors),
+                CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(indices), 0, indices.Count));
+        vertices.Clear(); normals.Clear(); colors.Clear(); uv.Clear(); indices.Clear();
     }
 
     public void Dispose()
     {
         foreach (var b in built)
-        foreach (var c in b.Chunks)
-            Raylib_cs.Raylib.UnloadMesh(c);
+        {
+            foreach (var c in b.Near) Raylib_cs.Raylib.UnloadMesh(c);
+            foreach (var c in b.Far) Raylib_cs.Raylib.UnloadMesh(c);
+        }
         built.Clear();
     }
 }

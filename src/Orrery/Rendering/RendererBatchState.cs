@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orrery.Rendering;
 
 /// <summary>What the batcher last saw of one renderer, and the batch that draws it.</summary>
@@ -11,5 +13,7 @@ sealed class RendererBatchState
     public int MeshVersion = -1;
     public int StillFrames;
     public RenderBatch? Batch;
-    public long SeenFrame;
+    public int MemberIndex = -1;
+    /// <summary>The flat-world box around the mesh where it stood when it joined its batch.</summary>
+    public Vector3 BoundsMin, BoundsMax;
 }

@@ -200,4 +200,35 @@ public sealed class RenderBatcherTests : HostTest
         Assert.Equal(0, Draws(a));
         Assert.Null(RenderBatcher.BatchOf(a));
     }
+
+    [Fact]
+    public void Once_settled_no_renderer_is_looked_at_until_it_changes()
+    {
+        for (int i = 0; i < 500; i++) Renderer(i % 2 == 0 ? stone : grass, i % 25 * 2f).transform.Position += new Vector3(0, 0, i / 25 * 2f);
+        Settle();
+        Assert.Equal(0, Batcher.LooseCount);
+        Assert.Equal(500, Batcher.BatchedCount);
+        made[7].transform.Position += Vector3.UnitY;
+        Assert.Equal(1, Batcher.LooseCount);
+        Frame();
+        Assert.Equal(new[] { made[7] }, Batcher.Singles);
+    }
+
+    [Fact]
+    public void One_look_is_batched_apart_per_cell_of_the_map()
+    {
+        Module.BatchCellSize = 8f;
+        var a = Renderer(stone, 1);
+        var b = Renderer(stone, 7);
+        var c = Renderer(stone, 9);
+        var d = Renderer(stone, -1);
+        Settle();
+        Assert.Same(RenderBatcher.BatchOf(a), RenderBatcher.BatchOf(b));
+        Assert.NotSame(RenderBatcher.BatchOf(a), RenderBatcher.BatchOf(c));
+        Assert.NotSame(RenderBatcher.BatchOf(a), RenderBatcher.BatchOf(d));
+        Assert.Equal((1, 0), (RenderBatcher.BatchOf(c)!.Key.CellX, RenderBatcher.BatchOf(c)!.Key.CellZ));
+        RenderBatcher.BatchOf(a)!.GetBounds(out var min, out var max);
+        Assert.Equal(new Vector3(0.5f, -0.5f, -0.5f), min);
+        Assert.Equal(new Vector3(7.5f, 0.5f, 0.5f), max);
+    }
 }

@@ -71,4 +71,35 @@ public sealed class LevelDrawingTests : IDisposable
         Assert.DoesNotContain(surface, barren.Members);
         Assert.Same(LevelBuilder.Green, RenderBatcher.BatchOf(surface)?.Key.Material);
     }
+
+    [Fact]
+    public void The_level_camera_keeps_everything_on_screen_near_the_character()
+    {
+        game.Boot();
+        for (int i = 0; i < RenderBatcher.SettleFrames + 2; i++) Frame();
+        var module = game.Host.GetModule<RenderModule>();
+        var camera = module.MainCamera!;
+        var bend = module.Bend!;
+        Batcher.Cull(camera);
+        var kept = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        foreach (var b in Batcher.VisibleBatches)
+        foreach (var r in b.Members)
+            kept.Add(r);
+        foreach (var v in Batcher.VisibleSingles) kept.Add(v.Renderer);
+
+        int checkedOnes = 0;
+        foreach (var r in module.Renderers)
+        {
+            if (r.Mesh is not { TriangleCount: > 0 }) continue;
+            var at = r.transform.Position;
+            var flat = new System.Numerics.Vector2(at.X - bend.PivotPosition.X, at.Z - bend.PivotPosition.Z);
+            if (flat.Length() > 8f) continue;
+            var s = camera.WorldToScreenPoint(bend.GetBentPosition(at));
+            if (s.Z <= 0 || s.X < 0 || s.X > camera.PixelWidth || s.Y < 0 || s.Y > camera.PixelHeight) continue;
+            checkedOnes++;
+            Assert.True(kept.Contains(r), $"{r.gameObject.Name} under {r.transform.Parent?.gameObject.Name} is on screen but culled");
+        }
+        Assert.True(checkedOnes > 20, $"only {checkedOnes} renderers on screen near the character");
+        Assert.True(Batcher.VisibleBatches.Count > 1);
+    }
 }
