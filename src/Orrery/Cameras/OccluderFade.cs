@@ -22,6 +22,9 @@ public sealed class OccluderFade : Behaviour
     // replacing the faded one) starts faded instead of popping in solid.
     readonly HashSet<MeshRenderer> known = new(ReferenceEqualityComparer.Instance);
     int knownVersion = -1;
+    Vector3[] bentPoints = new Vector3[DefaultPoints.Length];
+    Vector3 targetFlat;
+    float[] lineUntil = new float[DefaultPoints.Length];
     RenderModule? module;
     Camera? eye;
 
@@ -80,12 +83,17 @@ public sealed class OccluderFade : Behaviour
         float low = Math.Clamp(FadedAlpha, 0f, 1f);
         var renderers = module.Renderers;
         bool appeared = knownVersion >= 0 && module.RendererSetVersion != knownVersion;
-        if (sighted)
+        int lines = sighted ? PrepareLines(from) : 0;
+        if (sighted) targetFlat = Target!.Position;
+        if (lines > 0)
         {
+            var bend = module.Bend;
+            float radius = bend?.EffectiveRadius ?? 0f;
+            var pivot = bend?.PivotPosition ?? Vector3.Zero;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!Hides(r, from)) continue;
+                if (!Hides(r, from, lines, pivot, radius)) continue;
                 int at = fading.IndexOf(r);
                 if (at < 0)
                 {
@@ -119,6 +127,31 @@ public sealed class OccluderFade : Behaviour
         }
     }
 
+    /// <summary>Where the bend shows the target's points, and how far along each line from the eye counts; the number of lines.</summary>
+    int PrepareLines(Vector3 from)
+    {
+        var points = Points;
+        if (bentPoints.Length < points.Length)
+        {
+            bentPoints = new Vector3[points.Length];
+            lineUntil = new float[points.Length];
+        }
+        var bend = module!.Bend;
+        int lines = 0;
+        for (int p = 0; p < points.Length; p++)
+        {
+            var point = Target!.TransformPoint(points[p]);
+            var bent = bend is null ? point : bend.GetBentPosition(point);
+            float length = Vector3.Distance(from, bent);
+            float until = length > 1e-6f ? 1f - Clearance / length : 0f;
+            if (until <= 0f) continue;
+            bentPoints[lines] = bent;
+            lineUntil[lines] = until;
+            lines++;
+        }
+        return lines;
+    }
+
     void RemoveAt(int i)
     {
         int last = fading.Count - 1;
@@ -129,7 +162,7 @@ public sealed class OccluderFade : Behaviour
     }
 
     /// <summary>Whether <paramref name="r"/>, as the bend shows it, crosses a line from the eye to one of the target's points.</summary>
-    bool Hides(MeshRenderer r, Vector3 from)
+    bool Hides(MeshRenderer r, Vector3 from, int lines, Vector3 pivot, float radius)
     {
         var mesh = r.Mesh;
         if (mesh is null || mesh.TriangleCount == 0) return false;
@@ -138,39 +171,67 @@ public sealed class OccluderFade : Behaviour
         // Flat overlays and see-through things never hide anything worth fading.
         var material = r.Material;
         if (material is not null && (material.Transparent || !material.Bend)) return false;
-        var target = Target!;
-        if (r.transform.IsChildOf(target)) return false;
 
-        var world = r.transform.LocalToWorldMatrix;
+        // Far to the side of the eye's lines on the ground, before any matrix is made: the bend keeps each
+        // thing's bearing from the pivot and changes its distance by a few percent, so twice the reach is safe.
+        var t = r.transform;
+        var origin = t.Position;
+        var scale = t.LossyScale;
+        float reachFlat = MathF.Max(mesh.BoundsMin.Length(), mesh.BoundsMax.Length()) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (FlatDistanceSquared(origin, from, targetFlat) > Square(2f * reachFlat + 1f)) return false;
+        if (t.IsChildOf(Target!)) return false;
+
+        var world = t.LocalToWorldMatrix;
         var min = mesh.BoundsMin;
         var max = mesh.BoundsMax;
         var size = max - min;
-        float across = MathF.Max(size.X * new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(size.Y * new Vector3(world.M21, world.M22, world.M23).Length(), size.Z * new Vector3(world.M31, world.M32, world.M33).Length()));
-        if (across < MinimumSize) return false;
-        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
+        var scaled = new Vector3(size.X * new Vector3(world.M11, world.M12, world.M13).Length(),
+            size.Y * new Vector3(world.M21, world.M22, world.M23).Length(), size.Z * new Vector3(world.M31, world.M32, world.M33).Length());
+        if (MathF.Max(scaled.X, MathF.Max(scaled.Y, scaled.Z)) < MinimumSize) return false;
+
+        // Most renderers are nowhere near the lines: their bent bounding sphere says so cheaply.
         var centre = Vector3.Transform((min + max) * 0.5f, world);
+        var bentCentre = WorldBend.Position(centre, pivot, radius);
+        float reach = scaled.Length() * 0.5f;
+        bool near = false;
+        for (int p = 0; p < lines && !near; p++) near = NearSegment(bentCentre, from, bentPoints[p], lineUntil[p], reach);
+        if (!near) return false;
 
         // The bend carries the renderer's centre and turns it; across one renderer it is near enough a
         // rigid move, so the eye's lines are carried back by its inverse into the flat world, then into
         // the renderer's own space, where its mesh's bounds are tight.
-        var bend = module!.Bend;
-        float radius = bend?.EffectiveRadius ?? 0f;
-        var pivot = bend?.PivotPosition ?? Vector3.Zero;
-        var bentCentre = WorldBend.Position(centre, pivot, radius);
+        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         var untilt = Quaternion.Conjugate(WorldBend.Tilt(centre, pivot, radius));
         var a = Vector3.Transform(centre + Vector3.Transform(from - bentCentre, untilt), toLocal);
-        var points = Points;
-        for (int p = 0; p < points.Length; p++)
+        for (int p = 0; p < lines; p++)
         {
-            var point = WorldBend.Position(target.TransformPoint(points[p]), pivot, radius);
-            var b = Vector3.Transform(centre + Vector3.Transform(point - bentCentre, untilt), toLocal);
+            var b = Vector3.Transform(centre + Vector3.Transform(bentPoints[p] - bentCentre, untilt), toLocal);
             // A fraction along the line is the same in every space the line is carried into.
-            float length = Vector3.Distance(from, point);
-            float until = length > 1e-6f ? 1f - Clearance / length : 0f;
-            if (until > 0f && SegmentCrossesUpright(a, b, until, min, max)) return true;
+            if (SegmentCrossesUpright(a, b, lineUntil[p], min, max)) return true;
         }
         return false;
+    }
+
+    
+
+    static float Square(float x) => x * x;
+
+    /// <summary>Squared distance, across the ground (x and z), from <paramref name="c"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    static float FlatDistanceSquared(Vector3 c, Vector3 a, Vector3 b)
+    {
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ac = new Vector2(c.X - a.X, c.Z - a.Z);
+        float lengthSquared = d.LengthSquared();
+        float u = lengthSquared > 1e-12f ? Math.Clamp(Vector2.Dot(ac, d) / lengthSquared, 0f, 1f) : 0f;
+        return (ac - d * u).LengthSquared();
+    }
+
+    static bool NearSegment(Vector3 c, Vector3 a, Vector3 b, float until, float reach)
+    {
+        var d = b - a;
+        float lengthSquared = d.LengthSquared();
+        float t = lengthSquared > 1e-12f ? Math.Clamp(Vector3.Dot(c - a, d) / lengthSquared, 0f, until) : 0f;
+        return Vector3.DistanceSquared(a + d * t, c) <= reach * reach;
     }
 
     /// <summary>
