@@ -22,9 +22,10 @@ public sealed class OccluderFade : Behaviour
     // replacing the faded one) starts faded instead of popping in solid.
     readonly HashSet<MeshRenderer> known = new(ReferenceEqualityComparer.Instance);
     int knownVersion = -1;
+    // The eye's lines this step: where the bend shows each point, and how far along each line counts.
     Vector3[] bentPoints = new Vector3[DefaultPoints.Length];
-    Vector3 targetFlat;
     float[] lineUntil = new float[DefaultPoints.Length];
+    Vector3 targetFlat;
     RenderModule? module;
     Camera? eye;
 
@@ -77,7 +78,9 @@ public sealed class OccluderFade : Behaviour
     public void Step(float deltaTime)
     {
         if (module is null) return;
-        bool sighted = Target is not null && Target.gameObject != null && Target.gameObject.ActiveInHierarchy;
+        // A target that shows nothing (gone aboard, say) has nothing to keep in sight.
+        bool sighted = Target is not null && Target.gameObject != null && Target.gameObject.ActiveInHierarchy
+            && Target.gameObject.GetComponentInChildren<MeshRenderer>() is not null;
         var from = eye is not null ? eye.transform.Position : transform.Position;
         for (int i = 0; i < hiding.Count; i++) hiding[i] = false;
         float low = Math.Clamp(FadedAlpha, 0f, 1f);
@@ -172,8 +175,9 @@ public sealed class OccluderFade : Behaviour
         var material = r.Material;
         if (material is not null && (material.Transparent || !material.Bend)) return false;
 
-        // Far to the side of the eye's lines on the ground, before any matrix is made: the bend keeps each
-        // thing's bearing from the pivot and changes its distance by a few percent, so twice the reach is safe.
+        // Far to the side of the eye's lines on the ground, before any matrix is made. With the pivot at the
+        // target, the bend keeps each thing's bearing from it and changes its distance by a few percent, so
+        // twice the reach is safe.
         var t = r.transform;
         var origin = t.Position;
         var scale = t.LossyScale;

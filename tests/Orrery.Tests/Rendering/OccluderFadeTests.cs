@@ -11,12 +11,15 @@ namespace Orrery.Tests.Rendering;
 public sealed class OccluderFadeTests : HostTest
 {
     readonly GameObject target;
+    readonly MeshRenderer body;
     readonly WorldBendController bend;
     readonly OccluderFade fade;
 
     public OccluderFadeTests()
     {
         target = new GameObject("Target");
+        body = Pillar(Vector3.Zero, 1.6f);
+        body.transform.SetParent(target.transform, true);
         bend = new GameObject("Bend").AddComponent<WorldBendController>();
         bend.Pivot = target.transform;
         bend.Radius = 5f;
@@ -65,6 +68,21 @@ public sealed class OccluderFadeTests : HostTest
         Host.RunSeconds(fade.FadeTime);
         Assert.Equal(1f, pillar.Alpha);
         Assert.Empty(fade.Fading);
+    }
+
+    [Fact]
+    public void A_target_that_shows_nothing_has_nothing_faded_for_it()
+    {
+        bend.Bending = false;
+        var pillar = Pillar(new Vector3(0, 0, -3), 6f);
+        Host.RunSeconds(1f);
+        Assert.Equal(fade.FadedAlpha, pillar.Alpha, 3);
+        Assert.Equal(1f, body.Alpha);
+
+        // Its parts put away (the character gone aboard the ship), the object itself still running.
+        body.gameObject.SetActive(false);
+        Host.RunSeconds(1f);
+        Assert.Equal(1f, pillar.Alpha);
     }
 
     [Fact]
