@@ -203,7 +203,8 @@ public sealed class OccluderFade : Behaviour
 
         // The bend carries the renderer's centre and turns it; across one renderer it is near enough a
         // rigid move, so the eye's lines are carried back by its inverse into the flat world, then into
-        // the renderer's own space, where its mesh's bounds are tight.
+        // the renderer's own space, where its mesh's bounds are tight and its triangles exact: a pine's cone
+    // leaves room beside it that its bounds would not.
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         var untilt = Quaternion.Conjugate(WorldBend.Tilt(centre, pivot, radius));
         var a = Vector3.Transform(centre + Vector3.Transform(from - bentCentre, untilt), toLocal);
@@ -211,7 +212,7 @@ public sealed class OccluderFade : Behaviour
         {
             var b = Vector3.Transform(centre + Vector3.Transform(bentPoints[p] - bentCentre, untilt), toLocal);
             // A fraction along the line is the same in every space the line is carried into.
-            if (SegmentCrossesUpright(a, b, lineUntil[p], min, max)) return true;
+            if (SegmentCrossesUpright(a, b, lineUntil[p], min, max) && SegmentCrossesMesh(a, b, lineUntil[p], mesh)) return true;
         }
         return false;
     }
@@ -267,6 +268,33 @@ public sealed class OccluderFade : Behaviour
         if (t0 > enter) enter = t0;
         if (t1 < leave) leave = t1;
         return enter <= leave;
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> towards <paramref name="b"/>, up to the fraction <paramref name="until"/>, passes through one of the mesh's triangles.</summary>
+    static bool SegmentCrossesMesh(Vector3 a, Vector3 b, float until, Mesh mesh)
+    {
+        var d = b - a;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var v0 = vertices[indices[i]];
+            var e1 = vertices[indices[i + 1]] - v0;
+            var e2 = vertices[indices[i + 2]] - v0;
+            var pv = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, pv);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            float inv = 1f / det;
+            var tv = a - v0;
+            float u = Vector3.Dot(tv, pv) * inv;
+            if (u < 0f || u > 1f) continue;
+            var qv = Vector3.Cross(tv, e1);
+            float v = Vector3.Dot(d, qv) * inv;
+            if (v < 0f || u + v > 1f) continue;
+            float t = Vector3.Dot(e2, qv) * inv;
+            if (t >= 0f && t <= until) return true;
+        }
+        return false;
     }
 
     static bool Slab(float start, float along, float half, ref float enter, ref float leave)

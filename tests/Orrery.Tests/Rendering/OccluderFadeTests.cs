@@ -52,6 +52,25 @@ public sealed class OccluderFadeTests : HostTest
     }
 
     [Fact]
+    public void A_cone_behind_the_target_stays_solid_though_its_bounds_reach_round_it()
+    {
+        // A pine: wide near the ground, narrow above. The target stands against it on the camera's side,
+        // its feet under the lowest bough's rim, its body clear of the tapering cone.
+        bend.Bending = false;
+        var go = new GameObject("Pine");
+        go.transform.Position = new Vector3(0, 0, 0.7f);
+        go.AddComponent<MeshFilter>().Mesh = new MeshBuilder().Cylinder(new Vector3(0, 0.2f, 0), 1f, 0f, 2f, 16, Color.Green, Color.Green).Build("cone");
+        var pine = go.AddComponent<MeshRenderer>();
+        Host.RunSeconds(1f);
+        Assert.Equal(1f, pine.Alpha);
+
+        // Moved round to stand between the eye and the target, it fades.
+        go.transform.Position = new Vector3(0, 0, -1f);
+        Host.RunSeconds(1f);
+        Assert.Equal(fade.FadedAlpha, pine.Alpha, 3);
+    }
+
+    [Fact]
     public void A_fade_takes_its_time_out_and_back()
     {
         bend.Bending = false;
