@@ -40,9 +40,16 @@ public sealed class SaveSystemJson : ISaveSystem
 
     readonly SaveSystemEnvironment _environment;
     readonly byte[] _hashKeyBytes;
+    // The companion store of a digest, opened for one read or write: its data store looks after its leftovers,
+    // and its file need not reach the disk before the call returns (see SaveData).
+    readonly bool _digestStore;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
         Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
+        : this(fileName, saveCooldown, saveCooldownFrequency, useHash, saveDataValid, environment, digestStore: false) { }
+
+    SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency, bool useHash,
+        Action<bool>? saveDataValid, SaveSystemEnvironment? environment, bool digestStore)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
@@ -57,6 +64,7 @@ public sealed class SaveSystemJson : ISaveSystem
         _saveCooldown = saveCooldown;
         _saveCooldownFrequency = saveCooldownFrequency;
         _useHash = useHash;
+        _digestStore = digestStore;
         _hashKeyBytes = Encoding.ASCII.GetBytes(_environment.HashKey.ToString(CultureInfo.InvariantCulture));
         FilePath = _environment.DataPath + "/" + _fileName;
         SavedData = LoadData(saveDataValid);
@@ -182,7 +190,10 @@ public sealed class SaveSystemJson : ISaveSystem
 
         var bytes = Serialize(SavedData);
         // A temporary file beside the save, then a rename: a crash mid-write leaves the last complete file.
-        AtomicFile.WriteAllBytes(FilePath, bytes);
+        // The data is forced to the disk; its digest is not: a digest lost to a power cut only makes the next
+        // opening report the data as not valid, and the data is loaded all the same. Forcing both would double
+        // what every save waits for.
+        AtomicFile.WriteAllBytes(FilePath, bytes, durable: !_digestStore);
         try
         {
             savedToFileCallback?.Invoke(true);
@@ -285,10 +296,17 @@ public sealed class SaveSystemJson : ISaveSystem
     // A process killed mid-write leaves its temporary file behind; the save itself is whole.
     void RemoveStaleTemporaryFiles()
     {
+        if (_digestStore) return;
+        RemoveStaleTemporaryFiles(_fileName);
+        if (_useHash) RemoveStaleTemporaryFiles(_fileName + hashFileSuffix);
+    }
+
+    void RemoveStaleTemporaryFiles(string fileName)
+    {
         try
         {
             if (!Directory.Exists(_environment.DataPath)) return;
-            foreach (var temp in Directory.EnumerateFiles(_environment.DataPath, "." + _fileName + ".*.tmp"))
+            foreach (var temp in Directory.EnumerateFiles(_environment.DataPath, "." + fileName + ".*.tmp"))
             {
                 var parts = Path.GetFileName(temp).Split('.');
                 // ".{name}.{pid}.{id}.tmp" splits into "", name, pid, id, "tmp" when the name has no dots.
@@ -323,7 +341,7 @@ public sealed class SaveSystemJson : ISaveSystem
     void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
 
     // No cooldown and no digest of its own, opened afresh for every read and write.
-    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment);
+    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment, digestStore: true);
 
     string NextVersion()
     {
