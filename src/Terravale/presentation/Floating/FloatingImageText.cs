@@ -11,6 +11,23 @@ public class FloatingImageText : FloatingItem
     public Text targetTextMesh = null!;
     public Image targetImage = null!;
 
+    Pool? _returnPool;
+    Action? _returnToPool;
+
+    /// <summary>Puts this label back in <paramref name="pool"/>; the call is made once per label and kept.</summary>
+    internal Action ReturnTo(Pool pool)
+    {
+        if (_returnToPool is null || !ReferenceEquals(_returnPool, pool))
+        {
+            _returnPool = pool;
+            _returnToPool = Despawner(pool);
+        }
+        return _returnToPool;
+    }
+
+    // Apart, so that the capture is made only when the call is: a lambda in ReturnTo would allocate at every entry.
+    Action Despawner(Pool pool) => () => pool.Despawn(this);
+
     protected override void Update()
     {
         base.Update();

@@ -16,6 +16,6 @@ public class FloatingImageTextSpawner : Behaviour
     {
         var pool = _floatingImageTextPool;
         var label = pool.Spawn();
-        label.Initialization(position, time, () => pool.Despawn(label), content, sprite);
+        label.Initialization(position, time, label.ReturnTo(pool), content, sprite);
     }
 }
