@@ -30,7 +30,6 @@ namespace Terravale.Bench;
 public static class LevelFrameRunner
 {
     static readonly Vector2 Centre = new(540, 960);
-    const int WarmBatch = 120;
 
     public static int Run(string[] args)
     {
@@ -64,7 +63,8 @@ public static class LevelFrameRunner
             input.PressAt(Centre);
             input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? -200 : 200));
         }
-        var walking = Phase("walking", frames, host, Walk);
+        // The first phase also runs for 3 s before it looks for settled times: the whole game is at its first tier then.
+        var walking = Phase("walking", frames, host, Walk, 144, 100, 3);
         input.Release();
         host.RunFrames(2);
         level.Player.motor.SetPosition(start);
@@ -73,15 +73,15 @@ public static class LevelFrameRunner
         // Chopping: 0.7 s of finger to the left puts the character by the two trees; it stays until both are
         // down, then 0.7 s to the right takes it off the tile, and it waits there for the regrowth (2 s).
         var chop = new Cycle(host, input, Centre, new Vector2(-200, 0), 0.7f, () => Cleared(nodes), 15f, 2.6f);
-        var chopping = Phase("chopping", frames, host, chop.Step);
+        var chopping = Phase("chopping", frames, host, chop.Step, 600, 40);
         chop.Finish();
         float chopped = level.Storage.Resources.TryGetValue(ResourceKinds.Wood, out var wood) ? wood : 0f;
 
         // Delivering: the tile's pad shows and asks for more than the phase can bring; the character walks onto it
         // with the wood for all of it and stands there while the units go one by one.
-        trees.trigger.requiredAmount = 900f;
+        trees.trigger.requiredAmount = 990f;
         trees.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, level.Tiles.respawnTimes));
-        level.Storage.GainResource(ResourceKinds.Wood, 900f);
+        level.Storage.GainResource(ResourceKinds.Wood, 990f);
         level.Player.motor.SetPosition(start);
         host.RunFrames(2);
         input.PressAt(Centre);
@@ -90,7 +90,7 @@ public static class LevelFrameRunner
         input.Release();
         host.RunSeconds(0.5f);
         if (!level.Storage.IsSending) throw new InvalidOperationException("The character did not start delivering onto the pad.");
-        var delivering = Phase("delivering one by one", Math.Min(frames, 2400), host, _ => { });
+        var delivering = Phase("delivering one by one", Math.Min(frames, 1800), host, _ => { }, 120, 30);
         float delivered = trees.trigger.ReceivedAmount;
 
         // Feeding the converter: from the lane below its pad, 0.4 s up onto the pad; the burst flies, the machine
@@ -103,7 +103,7 @@ public static class LevelFrameRunner
         level.Player.motor.SetPosition(start);
         host.RunSeconds(0.5f);
         var feed = new Cycle(host, input, Centre, new Vector2(0, 200), 0.4f, () => !converter.IsConverting, 6f, 1.5f);
-        var feeding = Phase("feeding the converter", frames, host, feed.Step);
+        var feeding = Phase("feeding the converter", frames, host, feed.Step, 480, 40);
         feed.Finish();
         float planks = level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var p) ? p : 0f;
 
@@ -209,16 +209,17 @@ public static class LevelFrameRunner
     sealed record PhaseResult(string Name, int WarmFrames, int Frames, double Median, double Mean, double P99, long Bytes);
 
     /// <summary>Runs <paramref name="script"/>'s play until a frame's cost settles, then measures <paramref name="frames"/> frames of it.</summary>
-    static PhaseResult Phase(string name, int frames, HeadlessHost host, Action<int> script)
+    /// <remarks>A batch of the warm-up spans at least one round of the phase's play, so that batches compare.</remarks>
+    static PhaseResult Phase(string name, int frames, HeadlessHost host, Action<int> script, int warmBatch, int maxBatches, double minSeconds = 0)
     {
         int frame = 0;
         int batches = Stable.WarmUp(() =>
         {
             script(frame++);
             host.Step();
-        }, WarmBatch, 40);
+        }, warmBatch, maxBatches, minSeconds);
         var (median, mean, p99, bytes) = Measure(frames, host, i => script(frame + i));
-        return new PhaseResult(name, batches * WarmBatch, frames, median, mean, p99, bytes);
+        return new PhaseResult(name, batches * warmBatch, frames, median, mean, p99, bytes);
     }
 
     /// <summary>The name of the file that marks a data folder as one this runner made.</summary>
