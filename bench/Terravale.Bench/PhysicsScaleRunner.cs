@@ -7,8 +7,8 @@ using Orrery.SceneGraph;
 namespace Terravale.Bench;
 
 /// <summary>
-/// How a physics step grows with the moving bodies: 500, 1,000, 2,000 and 4,000 bodies circling over a floor
-/// of static tiles, at the same density whatever their number (the field grows with them), half of them
+/// How a physics step grows with the moving bodies: 500, 1,000, 2,000 and 4,000 bodies circling over the same
+/// floor of 1,024 static tiles, at the same density whatever their number (their field grows with them), half of them
 /// dynamic spheres driven by velocity and half kinematic capsules moved by MovePosition. One frame is exactly
 /// one fixed step. The four sizes are measured in turn, round after round, in one run; each round gives the
 /// cost per doubling as the cube root of 4,000 over 500.
@@ -19,6 +19,7 @@ public static class PhysicsScaleRunner
     static readonly int[] Sizes = { 500, 1000, 2000, 4000 };
     // Square units of field per moving body: about a body every 4 × 4 units, as the busiest part of a level.
     const float AreaPerBody = 16f;
+    const int FloorSide = 32;
 
     public static int Run(string[] args)
     {
@@ -33,7 +34,8 @@ public static class PhysicsScaleRunner
             {
                 var host = hosts[i];
                 host.MakeCurrent();
-                int batches = Stable.WarmUp(host.Step, stepsPerBatch, 60);
+                // The big fields cost tens of milliseconds a step: compilation is a small part of that, and a few batches do.
+                int batches = Stable.WarmUp(host.Step, stepsPerBatch, Sizes[i] <= 1000 ? 40 : Sizes[i] <= 2000 ? 12 : 6);
                 Console.WriteLine($"{Sizes[i],5} movers: warm after {batches} batches of {stepsPerBatch} steps");
             }
             var medians = new double[Sizes.Length][];
@@ -81,13 +83,12 @@ public static class PhysicsScaleRunner
         var random = new Random(1);
         float side = MathF.Sqrt(movers * AreaPerBody);
 
-        // The floor: 2 × 2 tiles under the whole field.
-        int tiles = (int)MathF.Ceiling(side / 2f);
-        for (int x = 0; x < tiles; x++)
-        for (int z = 0; z < tiles; z++)
+        // The same floor of 32 × 32 tiles in the middle whatever the number of bodies, so that only they grow.
+        for (int x = 0; x < FloorSide; x++)
+        for (int z = 0; z < FloorSide; z++)
         {
             var tile = new GameObject("tile") { Layer = 9 };
-            tile.transform.Position = new Vector3(x * 2f - side / 2f, 0f, z * 2f - side / 2f);
+            tile.transform.Position = new Vector3(x * 2f - FloorSide, 0f, z * 2f - FloorSide);
             tile.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
         }
 
