@@ -90,7 +90,7 @@ public class PlayerStorage : Behaviour
 
     IEnumerator SendSerially(ResourceData kind, TriggerBase trigger, int count)
     {
-        Host.Log.Info("amount to send: " + count.ToString(CultureInfo.InvariantCulture));
+        Host.Log.Info(AmountToSendMessage(count));
         int remaining = count;
         _sending.TryGetValue(trigger, out int running);
         _sending[trigger] = running + 1;
@@ -119,6 +119,15 @@ public class PlayerStorage : Behaviour
             flight.Start(moveAnimationSeries, source, target, serialUnitArrived);
             yield return SerialWait;
         }
+    }
+
+    // A line per visit to a pad; the usual counts' lines are made once and kept.
+    static readonly string?[] amountToSendMessages = new string?[100];
+
+    static string AmountToSendMessage(int count)
+    {
+        if (count < 0 || count >= amountToSendMessages.Length) return "amount to send: " + count.ToString(CultureInfo.InvariantCulture);
+        return amountToSendMessages[count] ??= "amount to send: " + count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts a send to <paramref name="trigger"/> as ended; true while others to it still run.</summary>
