@@ -8,6 +8,8 @@ if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunn
 if (args.Length > 0 && args[0] == "physics-scale") return Terravale.Bench.PhysicsScaleRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "save") return Terravale.Bench.SaveRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
+// "faults" starts the real program under kills and damaged data files and sorts the outcomes.
+if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Frame*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

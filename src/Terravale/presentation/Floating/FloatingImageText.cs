@@ -11,22 +11,22 @@ public class FloatingImageText : FloatingItem
     public Text targetTextMesh = null!;
     public Image targetImage = null!;
 
-    Pool? _returnPool;
-    Action? _returnToPool;
+    FloatingImageTextSpawner? _spawner;
+    Action? _finish;
 
-    /// <summary>Puts this label back in <paramref name="pool"/>; the call is made once per label and kept.</summary>
-    internal Action ReturnTo(Pool pool)
+    /// <summary>What ends this label's rise for <paramref name="spawner"/>; made once per label and kept.</summary>
+    internal Action FinishFor(FloatingImageTextSpawner spawner)
     {
-        if (_returnToPool is null || !ReferenceEquals(_returnPool, pool))
+        if (_finish is null || !ReferenceEquals(_spawner, spawner))
         {
-            _returnPool = pool;
-            _returnToPool = Despawner(pool);
+            _spawner = spawner;
+            _finish = Finisher(spawner);
         }
-        return _returnToPool;
+        return _finish;
     }
 
-    // Apart, so that the capture is made only when the call is: a lambda in ReturnTo would allocate at every entry.
-    Action Despawner(Pool pool) => () => pool.Despawn(this);
+    // Apart, so that the capture is made only when the call is: a lambda in FinishFor would allocate at every entry.
+    Action Finisher(FloatingImageTextSpawner spawner) => () => spawner.Finished(this);
 
     protected override void Update()
     {

@@ -12,10 +12,23 @@ public class FloatingImageTextSpawner : Behaviour
     /// <summary>A label's life in seconds.</summary>
     public float time = 1f;
 
+    readonly List<FloatingImageText> _live = new();
+
+    /// <summary>The labels rising now, oldest first.</summary>
+    public IReadOnlyList<FloatingImageText> Live => _live;
+
+    /// <summary>A label has finished rising: it leaves the live ones and goes back to the pool.</summary>
+    internal void Finished(FloatingImageText label)
+    {
+        _live.Remove(label);
+        _floatingImageTextPool.Despawn(label);
+    }
+
     public void Spawn(Vector3 position, string content, Sprite? sprite)
     {
         var pool = _floatingImageTextPool;
         var label = pool.Spawn();
-        label.Initialization(position, time, label.ReturnTo(pool), content, sprite);
+        _live.Add(label);
+        label.Initialization(position, time, label.FinishFor(this), content, sprite);
     }
 }
