@@ -5,7 +5,11 @@ using static Raylib_cs.Raylib;
 
 namespace Orrery.Raylib;
 
-/// <summary>Reads the mouse, the first touch and the keys from the window; y is flipped so the origin is at the bottom left.</summary>
+/// <summary>
+/// Reads the mouse, the first touch, the keys and the first gamepad from the window; y is flipped so the origin is
+/// at the bottom left, and so is the stick's, so pushing it away from the player is +y. A gamepad's start button
+/// counts as Esc.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyboardKey from, Key to)[] keys = BuildKeys();
@@ -21,6 +25,11 @@ public sealed class RaylibInput : IInputSource
         foreach (var (from, to) in keys)
         {
             if (IsKeyDown(from)) snapshot.KeysDown.Add(to);
+        }
+        if (IsGamepadAvailable(0))
+        {
+            snapshot.Stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (IsGamepadButtonDown(0, GamepadButton.MiddleRight)) snapshot.KeysDown.Add(Key.Escape);
         }
     }
 
