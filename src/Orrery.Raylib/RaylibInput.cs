@@ -13,6 +13,7 @@ namespace Orrery.Raylib;
 public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyboardKey from, Key to)[] keys = BuildKeys();
+    static readonly Dictionary<KeyboardKey, Key> keyOf = BuildKeyMap();
 
     public void Read(InputSnapshot snapshot)
     {
@@ -26,11 +27,23 @@ public sealed class RaylibInput : IInputSource
         {
             if (IsKeyDown(from)) snapshot.KeysDown.Add(to);
         }
+        // A tap shorter than a frame is up again by now; the window's queue of presses still has it.
+        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            if (keyOf.TryGetValue((KeyboardKey)pressed, out var to)) snapshot.KeysDown.Add(to);
+        }
         if (IsGamepadAvailable(0))
         {
             snapshot.Stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             if (IsGamepadButtonDown(0, GamepadButton.MiddleRight)) snapshot.KeysDown.Add(Key.Escape);
         }
+    }
+
+    static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (from, to) in keys) map[from] = to;
+        return map;
     }
 
     static (KeyboardKey, Key)[] BuildKeys()

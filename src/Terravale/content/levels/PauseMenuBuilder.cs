@@ -28,14 +28,14 @@ public static class PauseMenuBuilder
         var dim = UiBuilder.Image(shown.transform, "Dim", null, Palette.Ink.WithAlpha(0.62f), Centre, Centre, Vector2.Zero, Vector2.Zero);
         dim.RectTransform.Stretch();
 
-        var main = Page(shown.transform, "Menu", new Vector2(780, 860), "Paused");
+        var main = Page(shown.transform, "Menu", new Vector2(780, 790), "Paused");
         menu.mainPage = main.gameObject;
         menu.resumeButton = MenuButton(main, "Resume", "Resume", Palette.Shirt).button;
         menu.settingsButton = MenuButton(main, "Settings", "Settings", Palette.Overalls).button;
         menu.restartButton = MenuButton(main, "Restart", "Restart level", Palette.Overalls).button;
         menu.quitButton = MenuButton(main, "Quit", "Quit", Palette.HullAccent).button;
 
-        var settings = Page(shown.transform, "Settings", new Vector2(780, 1290), "Settings");
+        var settings = Page(shown.transform, "Settings", new Vector2(780, 1210), "Settings");
         menu.settingsPage = settings.gameObject;
         var volume = UiBuilder.Element(settings, "Volume", Centre, Centre, Vector2.Zero, ButtonSize);
         var row = volume.gameObject.AddComponent<HorizontalLayoutGroup>();
