@@ -9,7 +9,8 @@ namespace Terravale.Player;
 
 /// <summary>
 /// Turns a one-finger drag into a move direction on the ground plane and broadcasts it every frame.
-/// The drag is measured from the touch-down point; its length carries no speed.
+/// The drag is measured from the touch-down point; its length carries no speed. With no finger down, a
+/// gamepad's stick walks the same way, and then the keys.
 /// </summary>
 public class PlayerInput : Behaviour
 {

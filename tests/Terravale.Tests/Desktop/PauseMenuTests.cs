@@ -122,6 +122,18 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void Esc_while_the_next_level_loads_leaves_the_clock_running()
+    {
+        var menu = Menu;
+        game.Find<Terravale.Generic.LevelManager>().LevelComplete();
+        game.Host.Step();
+        Tap(game, Key.Escape);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(1f, game.Host.Time.TimeScale);
+        game.Host.RunUntil(() => game.InLevel && game.Active.Name == "2", 600, "level 2");
+    }
+
+    [Fact]
     public void Quit_saves_the_level_on_the_way_out()
     {
         using var folder = new SaveFolder();

@@ -97,6 +97,19 @@ public sealed class SettingsTests
         Assert.Equal("Analytics: on (next start)", game.Find<PauseMenu>().analyticsText.Value);
     }
 
+    [Fact]
+    public void A_full_screen_toggle_from_the_window_is_kept_too()
+    {
+        using var game = new AssembledGame();
+        game.Boot();
+        // What the window's backend does on F11.
+        game.Host.GetModule<DisplayModule>().FullScreen = true;
+        game.Host.Step();
+        Assert.True(UserSettingsFile.Load(game.Host.Application.PersistentDataPath, null).fullScreen);
+        OpenSettings(game);
+        Assert.Equal("Full screen: on", game.Find<PauseMenu>().fullScreenText.Value);
+    }
+
     public enum Damage { Missing, NotJson, NotAnObject, EmptyFile, BadMembers, Folder, Fifo }
 
     [Theory]

@@ -77,10 +77,13 @@ public sealed class PauseMenu : Behaviour
         if (!hasFocus && _gameSettings.pauseOnFocusLoss) Pause();
     }
 
-    /// <summary>Stops the game clock and shows the menu's first page.</summary>
+    /// <summary>
+    /// Stops the game clock and shows the menu's first page. Not while the next scene loads: its screen would
+    /// hide the menu, and its timing runs on the game clock.
+    /// </summary>
     public void Pause()
     {
-        if (IsPaused) return;
+        if (IsPaused || _sceneLoader.CurrentOperation is { IsDone: false }) return;
         IsPaused = true;
         _timeScaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         Time.TimeScale = 0f;
