@@ -86,7 +86,11 @@ public sealed class RaylibHost : GameHost
         if (display.FullScreen != fullScreenApplied)
         {
             fullScreenApplied = display.FullScreen;
-            if (IsWindowFullscreen() != fullScreenApplied) ToggleFullscreen();
+            if (IsWindowFullscreen() != fullScreenApplied)
+            {
+                ToggleFullscreen();
+                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : "Windowed.");
+            }
         }
         if (IsKeyPressed(KeyboardKey.F12))
         {
