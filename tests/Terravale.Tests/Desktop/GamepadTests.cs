@@ -25,7 +25,9 @@ public sealed class GamepadTests
     {
         var dragged = Walk(game =>
         {
+            // The press has a frame of its own, with no direction yet: the walk starts when the drag does.
             game.Input.PressAt(ScreenCentre);
+            game.Host.Step();
             game.Input.DragTo(ScreenCentre + new Vector2(90, 90));
         });
         var leaned = Walk(game => game.Input.SetStick(new Vector2(0.45f, 0.45f)));

@@ -21,6 +21,8 @@ public static class UserSettingsFile
     {
         var path = PathIn(dataPath);
         var settings = new UserSettings();
+        // What a write killed half-way left behind; the reading that reports is the one that tidies.
+        if (log is not null) AtomicFile.RemoveStaleTemporaries(path);
         if (!DataFile.TryReadAllBytes(path, out var bytes, out var problem))
         {
             if (problem is null) log?.Info($"Settings: none kept yet in {path}; using the defaults.");

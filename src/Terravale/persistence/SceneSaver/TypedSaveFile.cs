@@ -33,6 +33,9 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         Culture = CultureInfo.InvariantCulture,
         DateParseHandling = DateParseHandling.None,
         FloatParseHandling = FloatParseHandling.Double,
+        // A member name the record does not have is a damaged file, not a member to skip: read as missing it would
+        // come back as 0 and be written over with no word. Files from before a member was added still load.
+        MissingMemberHandling = MissingMemberHandling.Error,
     };
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
@@ -190,7 +193,15 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     {
         // Another save file of this process may still be writing this file.
         writer.Flush();
-        if (!File.Exists(path)) return new JObject();
+        AtomicFile.RemoveStaleTemporaries(path);
+        var kind = DataFile.KindOf(path);
+        if (kind == FileKind.Missing) return new JObject();
+        if (kind != FileKind.Regular)
+        {
+            // Not a file: nothing to copy aside, and reading a FIFO would block for ever. The next write replaces it if it can.
+            log.Error($"The save file {path} could not be read ({DataFile.Describe(path, kind)}); the saves start empty.");
+            return new JObject();
+        }
         string problem;
         try
         {
@@ -224,7 +235,7 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         if (keptAside) return null;
         // The file this run made is copied as the writes so far left it.
         if (found is null) writer.Flush();
-        if (found is null && !File.Exists(path)) return null;
+        if (found is null && DataFile.KindOf(path) != FileKind.Regular) return null;
         try
         {
             var aside = path + ".unreadable";
