@@ -132,8 +132,7 @@ void Start(GameHost host, int screenWidth, int screenHeight)
         storage.CurrentLevel = level;
         host.Log.Info($"Starting at level {level}.");
     }
-    // A run of a set number of frames, or the bot's, must not stop on its own when the window loses focus.
-    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = line.Frames is null && !line.Autoplay && !line.Headless });
+    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = line.PausesOnFocusLoss });
     if (line.Autoplay)
     {
         AutoPlayer.Attach(host, screenWidth, screenHeight);
