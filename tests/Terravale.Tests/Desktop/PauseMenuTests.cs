@@ -90,6 +90,28 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_let_go_while_paused_does_not_walk_on_when_the_clock_runs_again(bool resumeWithEsc)
+    {
+        var centre = new Vector2(540, 960);
+        game.Input.PressAt(centre);
+        game.Input.DragTo(centre + new Vector2(0, 120));
+        var from = PlayerAt;
+        game.Host.RunSeconds(0.3f);
+        Assert.True(PlayerAt.Z > from.Z + 0.3f, "the drag walks");
+        Tap(game, Key.Escape);
+        game.Input.Release();
+        game.Host.Step();
+        var at = PlayerAt;
+        if (resumeWithEsc) Tap(game, Key.Escape);
+        else Click(game, Menu.resumeButton);
+        Assert.False(Menu.IsPaused);
+        game.Host.RunFrames(3);
+        Assert.True(Vector3.Distance(at, PlayerAt) < 0.01f, $"{at} then {PlayerAt}");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Losing_the_window_focus_pauses_unless_the_run_must_go_on(bool pauseOnFocusLoss)

@@ -115,7 +115,12 @@ public sealed class PauseMenu : Behaviour
         Time.TimeScale = _timeScaleBefore;
         // Only what the menu stopped: the ship may have switched the input off for good.
         foreach (var b in _stopped)
-            if (b != null) b.Enabled = true;
+        {
+            if (b == null) continue;
+            b.Enabled = true;
+            // The mover still holds the direction from before the pause; a drag let go since must not walk a step on.
+            if (b is Terravale.Player.PlayerInput input) input.ProcessInput();
+        }
         _stopped.Clear();
     }
 
