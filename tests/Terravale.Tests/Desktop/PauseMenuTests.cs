@@ -89,6 +89,30 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(Vector3.Distance(at, PlayerAt) < 0.05f, $"{at} then {PlayerAt}");
     }
 
+    [Fact]
+    public void The_keys_pick_and_press_the_menu_s_buttons_without_a_mouse()
+    {
+        Tap(game, Key.Escape);
+        Assert.Null(Menu.Selected);
+        Tap(game, Key.Down);
+        Assert.Same(Menu.resumeButton, Menu.Selected);
+        Tap(game, Key.Down);
+        Tap(game, Key.Enter);
+        Assert.True(Menu.SettingsShown);
+        Assert.Same(Menu.volumeDownButton, Menu.Selected);
+        Tap(game, Key.Enter);
+        Assert.Equal("Volume 90%", Menu.volumeText.Value);
+        Tap(game, Key.Up);
+        Assert.Same(Menu.backButton, Menu.Selected);
+        Tap(game, Key.Space);
+        Assert.False(Menu.SettingsShown);
+        Assert.Same(Menu.settingsButton, Menu.Selected);
+        Tap(game, Key.Up);
+        Tap(game, Key.Enter);
+        Assert.False(Menu.IsPaused);
+        Assert.Equal(1f, game.Host.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

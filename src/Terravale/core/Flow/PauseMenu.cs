@@ -11,7 +11,8 @@ namespace Morvek;
 /// <summary>
 /// The level's pause menu: Esc (or losing the window's focus) stops the game clock and shows Resume, Settings,
 /// Restart level and Quit; the settings page changes the player's settings. The menu runs on unscaled time,
-/// so it works while the world stands still.
+/// so it works while the world stands still. The arrow keys (a gamepad's pad) pick a button and Enter or Space
+/// (the pad's lower face button) presses it, so the menu needs no mouse.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -39,6 +40,11 @@ public sealed class PauseMenu : Behaviour
     [Inject] GameSettings _gameSettings = null!;
 
     readonly List<Behaviour> _stopped = new();
+    Button[] _mainButtons = [];
+    Button[] _settingsButtons = [];
+    Color[] _mainColors = [], _settingsColors = [];
+    // -1 until a key picks one: a mouse player sees no highlight.
+    int _selected = -1;
     InputModule? _input;
     float _timeScaleBefore = 1f;
 
@@ -60,16 +66,62 @@ public sealed class PauseMenu : Behaviour
         antialiasingButton.OnClick += () => { _settings.SetAntialiasing(!_settings.Current.antialiasing); Refresh(); };
         hapticsButton.OnClick += () => { _settings.SetHaptics(!_settings.Current.haptics); Refresh(); };
         analyticsButton.OnClick += () => { _settings.SetAnalytics(!_settings.Current.analytics); Refresh(); };
+        _mainButtons = [resumeButton, settingsButton, restartButton, quitButton];
+        _settingsButtons = [volumeDownButton, volumeUpButton, muteButton, fullScreenButton, antialiasingButton, hapticsButton, analyticsButton, backButton];
+        _mainColors = ColorsOf(_mainButtons);
+        _settingsColors = ColorsOf(_settingsButtons);
         view.Hide(instant: true);
     }
+
+    static Color[] ColorsOf(Button[] buttons)
+    {
+        var colors = new Color[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++) colors[i] = buttons[i].GetComponent<Image>()?.Color ?? Color.White;
+        return colors;
+    }
+
+    Button[] PageButtons => settingsPage.ActiveSelf ? _settingsButtons : _mainButtons;
+
+    /// <summary>The button the keys have picked on the page shown; null until a key picks one.</summary>
+    public Button? Selected => IsPaused && _selected >= 0 && _selected < PageButtons.Length ? PageButtons[_selected] : null;
 
     protected override void Update()
     {
         var input = _input ??= Host.GetModule<InputModule>();
-        if (!input.GetKeyDown(Key.Escape)) return;
-        if (!IsPaused) Pause();
-        else if (settingsPage.ActiveSelf) ShowMain();
-        else Resume();
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (!IsPaused) Pause();
+            else if (settingsPage.ActiveSelf) ShowMain();
+            else Resume();
+            return;
+        }
+        if (!IsPaused) return;
+        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Select(_selected < 0 ? 0 : _selected + 1);
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Select(_selected < 0 ? 0 : _selected - 1);
+        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Selected is { } button) button.Click();
+    }
+
+    void Select(int index)
+    {
+        var buttons = PageButtons;
+        _selected = (index % buttons.Length + buttons.Length) % buttons.Length;
+        Highlight();
+    }
+
+    // The picked button is drawn lighter; the others keep their own colour.
+    void Highlight()
+    {
+        Paint(_mainButtons, _mainColors, settingsPage.ActiveSelf ? -1 : _selected);
+        Paint(_settingsButtons, _settingsColors, settingsPage.ActiveSelf ? _selected : -1);
+    }
+
+    static void Paint(Button[] buttons, Color[] colors, int selected)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i].GetComponent<Image>() is not { } image) continue;
+            image.Color = i == selected ? Color.Lerp(colors[i], Color.White, 0.35f) : colors[i];
+        }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -95,6 +147,7 @@ public sealed class PauseMenu : Behaviour
             _stopped.Add(b);
         }
         if (joystickGroup != null) joystickGroup.Alpha = 0f;
+        _selected = -1;
         ShowMain();
         view.Show();
         Host.Log.Info(PausedLine);
@@ -147,13 +200,19 @@ public sealed class PauseMenu : Behaviour
     {
         mainPage.SetActive(false);
         settingsPage.SetActive(true);
+        // A page opened by keys keeps the keys' highlight, on its first button.
+        if (_selected >= 0) _selected = 0;
+        Highlight();
         Refresh();
     }
 
     public void ShowMain()
     {
+        bool fromSettings = settingsPage.ActiveSelf;
         settingsPage.SetActive(false);
         mainPage.SetActive(true);
+        if (_selected >= 0) _selected = fromSettings ? 1 : 0;
+        Highlight();
     }
 
     void ChangeVolume(float by)
