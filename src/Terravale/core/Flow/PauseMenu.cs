@@ -108,19 +108,22 @@ public sealed class PauseMenu : Behaviour
         Highlight();
     }
 
-    // The picked button is drawn lighter; the others keep their own colour.
+    /// <summary>The picked button's label colour.</summary>
+    public Color selectedLabel = new(1f, 0.82f, 0.25f);
+
+    // The picked button is drawn darker with a bright label; the others keep their own colours.
     void Highlight()
     {
         Paint(_mainButtons, _mainColors, settingsPage.ActiveSelf ? -1 : _selected);
         Paint(_settingsButtons, _settingsColors, settingsPage.ActiveSelf ? _selected : -1);
     }
 
-    static void Paint(Button[] buttons, Color[] colors, int selected)
+    void Paint(Button[] buttons, Color[] colors, int selected)
     {
         for (int i = 0; i < buttons.Length; i++)
         {
-            if (buttons[i].GetComponent<Image>() is not { } image) continue;
-            image.Color = i == selected ? Color.Lerp(colors[i], Color.White, 0.35f) : colors[i];
+            if (buttons[i].GetComponent<Image>() is { } image) image.Color = i == selected ? Color.Lerp(colors[i], Color.Black, 0.3f) : colors[i];
+            if (buttons[i].GetComponentInChildren<Text>() is { } label) label.Color = i == selected ? selectedLabel : Color.White;
         }
     }
 
