@@ -13,7 +13,7 @@ namespace Orrery.Cameras;
 /// </summary>
 public sealed class OccluderFade : Behaviour
 {
-    static readonly Vector3[] DefaultPoints = { new(0f, 0.4f, 0f), new(0f, 0.9f, 0f), new(0f, 1.4f, 0f) };
+    static readonly Vector3[] DefaultPoints = { new(0f, 0.25f, 0f), new(0f, 0.6f, 0f), new(0f, 0.95f, 0f), new(0f, 1.3f, 0f), new(0f, 1.6f, 0f) };
 
     // The renderers faded now or fading back, each with whether it hid the target this frame.
     readonly List<MeshRenderer> fading = new();
@@ -41,10 +41,11 @@ public sealed class OccluderFade : Behaviour
     public float MinimumSize { get; set; } = 0.6f;
 
     /// <summary>
-    /// The stretch of each line next to the target that does not count: a node the target stands against,
-    /// on its far side from the eye, reaches round it but hides nothing.
+    /// The target's own thickness: the points sit inside it, so the stretch of each line this near to them
+    /// is the target itself, and what crosses it there (a bough of a tree it stands against on its far
+    /// side) is behind its surface and hides nothing.
     /// </summary>
-    public float Clearance { get; set; } = 0.4f;
+    public float Clearance { get; set; } = 0.35f;
 
     /// <summary>How opaque a renderer is while it hides the target.</summary>
     public float FadedAlpha { get; set; } = 0.3f;

@@ -51,23 +51,20 @@ public sealed class OccluderFadeTests : HostTest
         Assert.Equal(fades ? fade.FadedAlpha : 1f, pillar.Alpha, 3);
     }
 
-    [Fact]
-    public void A_cone_behind_the_target_stays_solid_though_its_bounds_reach_round_it()
+    [Theory]
+    // Between the eye and the target.
+    [InlineData(0f, true)]
+    // To one side: the lines pass over its shoulder, where the cone has narrowed but its bounds have not.
+    [InlineData(0.7f, false)]
+    public void A_cone_fades_only_where_its_own_shape_stands_in_the_way(float aside, bool fades)
     {
-        // A pine: wide near the ground, narrow above. The target stands against it on the camera's side,
-        // its feet under the lowest bough's rim, its body clear of the tapering cone.
         bend.Bending = false;
         var go = new GameObject("Pine");
-        go.transform.Position = new Vector3(0, 0, 0.7f);
+        go.transform.Position = new Vector3(aside, 0, -1f);
         go.AddComponent<MeshFilter>().Mesh = new MeshBuilder().Cylinder(new Vector3(0, 0.2f, 0), 1f, 0f, 2f, 16, Color.Green, Color.Green).Build("cone");
         var pine = go.AddComponent<MeshRenderer>();
         Host.RunSeconds(1f);
-        Assert.Equal(1f, pine.Alpha);
-
-        // Moved round to stand between the eye and the target, it fades.
-        go.transform.Position = new Vector3(0, 0, -1f);
-        Host.RunSeconds(1f);
-        Assert.Equal(fade.FadedAlpha, pine.Alpha, 3);
+        Assert.Equal(fades ? fade.FadedAlpha : 1f, pine.Alpha, 3);
     }
 
     [Fact]
