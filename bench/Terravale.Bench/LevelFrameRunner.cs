@@ -11,13 +11,13 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// The whole-game frame runner on level 1, headless: a scripted finger walks the character up and down a
-/// lane of grass, then leads it to the trees on its left (the tile the tutorial shows first) and lets it
-/// chop. Reports the median and mean frame cost and the bytes allocated per frame for each phase. Each run
+/// lane of grass, then leads it to the trees ahead and to its right (the tile the tutorial shows first) and
+/// lets it chop. Reports the median and mean frame cost and the bytes allocated per frame for each phase. Each run
 /// starts from an emptied data folder, so a level saved by an earlier run does not change what is measured.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- level [frames]</c>
 /// With "level-shot FILE FRAMES [drag]" it opens the window instead and writes a picture after FRAMES
-/// frames; with "drag" the finger walks the character left to the trees first, with "deliver" it carries wood
-/// onto the ready pad of the tile two to its left (run it under Xvfb).
+/// frames; with "drag" the finger walks the character to those trees first, with "deliver" it carries wood
+/// onto that tile's pad, made ready (run it under Xvfb).
 /// </summary>
 public static class LevelFrameRunner
 {
@@ -43,25 +43,25 @@ public static class LevelFrameRunner
         var level = LevelScenes.Of(host) ?? throw new InvalidOperationException("Level 1 was not built.");
         var start = level.Player.transform.Position;
 
-        // Walking: up the lane in front of the start and back, turning every 36 frames (about 3 units).
+        // Walking: up the lane in front of the start and back, turning every 36 frames (about 2 units).
         int turn = 0;
         void Walk(int frame)
         {
             if (frame % 36 != 0) return;
             input.Release();
             input.PressAt(Centre);
-            input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? -200 : 200));
+            input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? 200 : -200));
         }
         for (int i = 0; i < 720; i++) { Walk(i); host.Step(); }   // warm up: JIT, pools, the broad phase's lists
         var walking = Measure("walking", frames, host, Walk);
         float travelled = level.Player.transform.Position.Z;
 
-        // Chopping: to the trees on the left, then standing by them, swinging once a second.
+        // Chopping: to the first trees, then standing by them, swinging once a second.
         input.Release();
         host.RunFrames(2);
         level.Player.motor.SetPosition(start);
         input.PressAt(Centre);
-        input.DragTo(Centre + new Vector2(-200, 0));
+        input.DragTo(Centre + Towards(level, FirstTrees(level)) * 200f);
         host.RunSeconds(1.2f);
         input.Release();
         host.RunSeconds(2f);
@@ -188,32 +188,62 @@ public static class LevelFrameRunner
             host.Scenes.LoadScene(LevelScenes.FirstLevel);
             if (drag)
             {
-                // The finger goes down once the level is there, and walks it left to the trees.
+                // The finger goes down once the level is there, and walks it to the first trees.
                 host.Timers.After(0.2f, () =>
                 {
+                    var level = LevelScenes.Of(host)!;
                     input.PressAt(new Vector2(270, 300));
-                    input.DragTo(new Vector2(120, 300));
+                    input.DragTo(new Vector2(270, 300) + Towards(level, FirstTrees(level)) * 150f);
                 });
                 host.Timers.After(1.2f, input.Release);
             }
             if (deliver)
             {
-                // The tile two to the left is ready and the character carries its wood: it walks onto the pad.
+                // The first trees' tile is ready and the character carries its wood: it walks onto the pad.
                 host.Timers.After(0.2f, () =>
                 {
                     var level = LevelScenes.Of(host)!;
-                    var target = level.Player.transform.Position + new Vector3(-4, 0, 0);
-                    foreach (var tile in level.Tiles.Tiles)
-                        if (Vector3.Distance(tile.transform.Position, target) < 0.1f)
-                            tile.SetTileData(new Terravale.Tile.TileConvertibleBase.TileData(Terravale.Tile.TileConvertibleBase.TileState.Pending, 3));
+                    var tile = FirstTile(level);
+                    tile.SetTileData(new Terravale.Tile.TileConvertibleBase.TileData(Terravale.Tile.TileConvertibleBase.TileState.Pending, level.Map.RespawnTimes));
                     level.Storage.GainResource(Terravale.Content.Kinds.ResourceKinds.Wood, 3f);
                     input.PressAt(new Vector2(270, 300));
-                    input.DragTo(new Vector2(120, 300));
+                    input.DragTo(new Vector2(270, 300) + Towards(level, tile.transform.Position) * 150f);
                 });
                 host.Timers.After(1.1f, input.Release);
             }
             host.Run();
         }
         return 0;
+    }
+
+    /// <summary>The plain tile of trees nearest the start: the one the tutorial shows first.</summary>
+    static Terravale.Tile.TileConvertibleBase FirstTile(Level level)
+    {
+        Terravale.Tile.TileConvertibleBase? best = null;
+        var start = level.Player.transform.Position;
+        foreach (var tile in level.Tiles.Tiles)
+        {
+            if (tile is not Terravale.Tile.TileConvertible || tile.trigger.requiredResource != Terravale.Content.Kinds.ResourceKinds.Wood) continue;
+            if (best is null || Vector3.Distance(tile.transform.Position, start) < Vector3.Distance(best.transform.Position, start)) best = tile;
+        }
+        return best ?? throw new InvalidOperationException("Level 1 has no tile of trees.");
+    }
+
+    /// <summary>Where the nearer tree of the first tile stands.</summary>
+    static Vector3 FirstTrees(Level level)
+    {
+        var start = level.Player.transform.Position;
+        var nodes = FirstTile(level).resourcesParent.GetComponentsInChildren<Terravale.Resource.ResourceBase>(true);
+        var nearest = nodes[0].transform.Position;
+        foreach (var node in nodes)
+            if (Vector3.Distance(node.transform.Position, start) < Vector3.Distance(nearest, start)) nearest = node.transform.Position;
+        return nearest;
+    }
+
+    /// <summary>The drag that walks the character towards <paramref name="target"/>: screen right is world +x, up is +z.</summary>
+    static Vector2 Towards(Level level, Vector3 target)
+    {
+        var d = target - level.Player.transform.Position;
+        return Vector2.Normalize(new Vector2(d.X, d.Z));
     }
 }
