@@ -86,15 +86,23 @@ public sealed class ShortDragTests : IDisposable
         Assert.InRange(moved, TileMeshes.Size / 2f, TileMeshes.Size);
     }
 
-    [Fact]
-    public void A_finger_that_only_quivers_where_it_went_down_leaves_the_character_standing()
+    [Theory]
+    [InlineData(PlayerRig.DeadZonePixels - 1f, false)]   // a tap's quiver
+    [InlineData(PlayerRig.DeadZonePixels + 2f, true)]    // past it, the length of the drag no longer counts
+    public void A_finger_that_only_quivers_where_it_went_down_leaves_the_character_standing(float pixels, bool walks)
     {
         Stand(OpenGrass, 0f);
         var facing = Level.Player.transform.Forward;
 
-        Drag(new Vector2(0.6f, -0.8f), 0.3f, pixels: PlayerRig.DeadZonePixels - 1f);
+        Drag(new Vector2(0.6f, -0.8f), 0.3f, pixels: pixels);
 
-        Assert.True(Vector3.Distance(Feet, OpenGrass) < 0.01f, $"the character went to {Feet}");
+        float moved = Vector3.Distance(Feet, OpenGrass);
+        if (walks)
+        {
+            Assert.True(moved > TileMeshes.Size / 3f, $"a drag of {pixels} pixels moved the character {moved:0.00}");
+            return;
+        }
+        Assert.True(moved < 0.01f, $"the character went to {Feet}");
         Assert.True(Vector3.Dot(Level.Player.transform.Forward, facing) > 0.999f);
     }
 
