@@ -15,7 +15,10 @@ namespace Terravale.Bench;
 /// run, the game's whole frame, the same with a full-screen effect, the world alone, and a naive
 /// raylib loop that draws the same meshes one by one. The runs take turns in short blocks and the
 /// medians are reported, so a busy machine slows them all alike. Needs a display:
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa]</c>
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa] [--scene NAME]</c>
+/// where NAME is "showcase" (the default), "level1" (the shipped level as the game builds it) or "scaleN"
+/// (a planet from the level builder with N trees and rocks, e.g. "scale3000"); "--shot FILE" first writes a
+/// picture of the scene as the runs will see it.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -27,8 +30,15 @@ public static class RenderBenchmarks
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
         // Software GL pays heavily for multisampling, which only the window's own picture has; off, every run draws the same pixels.
         bool antialiasing = args.Contains("--msaa");
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Showcase;
         var scenes = new SceneRegistry();
-        scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        var load = RenderScenes.Register(scenes, sceneName);
+        if (load is null)
+        {
+            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Showcase}, {RenderScenes.Level1} or {RenderScenes.ScalePrefix}N.");
+            return 1;
+        }
         var options = new GameHostOptions { ApplicationName = "TerravaleBench", DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench"), Scenes = scenes, Seed = 1 };
         RaylibHost host;
         try
@@ -42,8 +52,14 @@ public static class RenderBenchmarks
         }
         using (host)
         {
-            host.Scenes.LoadScene(ShowcaseScene.Name);
+            host.Scenes.LoadScene(load);
             for (int i = 0; i < 120; i++) host.RunFrame();
+            int shotAt = Array.IndexOf(args, "--shot");
+            if (shotAt >= 0 && shotAt + 1 < args.Length)
+            {
+                host.Renderer.RequestScreenshot(args[shotAt + 1]);
+                host.RunFrame();
+            }
             var render = host.GetModule<RenderModule>();
             var camera = render.MainCamera!;
             var canvases = host.GetModule<UIModule>().Canvases.ToArray();
@@ -69,7 +85,7 @@ public static class RenderBenchmarks
             }
 
             Console.WriteLine();
-            Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}. Medians:");
+            Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}. Medians:");
             Console.WriteLine($"{"run",-40} {"fps",8} {"ms/frame",9} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
                 Console.WriteLine($"{r.Name,-40} {1000.0 / r.MedianMs,8:0.0} {r.MedianMs,9:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");

@@ -31,6 +31,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose, so caches elsewhere can tell it moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told when the world pose first changes after it was last read: a cache that reads the pose when it
+    /// takes it is then told of every later move, its own or an ancestor's, without polling.
+    /// </summary>
+    internal ITransformWatcher? watcher;
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -321,6 +327,7 @@ public sealed class Transform : Component
         Version++;
         if (worldDirty) return;
         worldDirty = true;
+        watcher?.TransformChanged(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,9 +39,16 @@ public sealed class SaveSystemJson : ISaveSystem
 
     readonly SaveSystemEnvironment _environment;
     readonly byte[] _hashKeyBytes;
+    // The companion store of a digest, opened for one read or write: its data store looks after its leftovers,
+    // and its file need not reach the disk before the call returns (see SaveData).
+    readonly bool _digestStore;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
         Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
+        : this(fileName, saveCooldown, saveCooldownFrequency, useHash, saveDataValid, environment, digestStore: false) { }
+
+    SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency, bool useHash,
+        Action<bool>? saveDataValid, SaveSystemEnvironment? environment, bool digestStore)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
@@ -57,6 +63,7 @@ public sealed class SaveSystemJson : ISaveSystem
         _saveCooldown = saveCooldown;
         _saveCooldownFrequency = saveCooldownFrequency;
         _useHash = useHash;
+        _digestStore = digestStore;
         _hashKeyBytes = Encoding.ASCII.GetBytes(_environment.HashKey.ToString(CultureInfo.InvariantCulture));
         FilePath = _environment.DataPath + "/" + _fileName;
         SavedData = LoadData(saveDataValid);
@@ -182,7 +189,10 @@ public sealed class SaveSystemJson : ISaveSystem
 
         var bytes = Serialize(SavedData);
         // A temporary file beside the save, then a rename: a crash mid-write leaves the last complete file.
-        AtomicFile.WriteAllBytes(FilePath, bytes);
+        // The data is forced to the disk; its digest is not: a digest lost to a power cut only makes the next
+        // opening report the data as not valid, and the data is loaded all the same. Forcing both would double
+        // what every save waits for.
+        AtomicFile.WriteAllBytes(FilePath, bytes, durable: !_digestStore);
         try
         {
             savedToFileCallback?.Invoke(true);
@@ -198,15 +208,7 @@ public sealed class SaveSystemJson : ISaveSystem
     /// <summary>Whether the data file matches the digest stored beside it; an empty file is valid, a missing or unreadable digest is not.</summary>
     public bool IsSaveDataValid()
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        if (!DataFile.TryReadAllBytes(FilePath, out var data, out _)) return false;
         if (data.Length == 0) return true;
 
         byte[]? stored;
@@ -226,12 +228,25 @@ public sealed class SaveSystemJson : ISaveSystem
 
     Dictionary<string, string> LoadData(Action<bool>? saveDataValid)
     {
-        RemoveStaleTemporaryFiles();
-        if (!File.Exists(FilePath))
+        // A process killed mid-write leaves its temporary file behind; the save itself is whole. The data store
+        // clears its digest's too, so the digest's store, opened at every write, need not look.
+        if (!_digestStore)
         {
-            Directory.CreateDirectory(_environment.DataPath);
-            File.WriteAllBytes(FilePath, Array.Empty<byte>());
+            AtomicFile.RemoveStaleTemporaries(FilePath);
+            if (_useHash) AtomicFile.RemoveStaleTemporaries(HashFilePath);
+        }
+        var kind = DataFile.KindOf(FilePath);
+        if (kind == FileKind.Missing)
+        {
+            // Written like any save, so a link to nothing is replaced rather than followed.
+            AtomicFile.WriteAllBytes(FilePath, Array.Empty<byte>());
             IsEmptySave = true;
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        if (kind != FileKind.Regular)
+        {
+            // A FIFO would block the read for ever and a folder cannot be read at all; the next write replaces what it can.
+            Log.Warning($"KESTROVA LITE: Save data {FilePath} could not be read ({DataFile.Describe(FilePath, kind)}); starting empty.");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
@@ -282,48 +297,10 @@ public sealed class SaveSystemJson : ISaveSystem
         }
     }
 
-    // A process killed mid-write leaves its temporary file behind; the save itself is whole.
-    void RemoveStaleTemporaryFiles()
-    {
-        try
-        {
-            if (!Directory.Exists(_environment.DataPath)) return;
-            foreach (var temp in Directory.EnumerateFiles(_environment.DataPath, "." + _fileName + ".*.tmp"))
-            {
-                var parts = Path.GetFileName(temp).Split('.');
-                // ".{name}.{pid}.{id}.tmp" splits into "", name, pid, id, "tmp" when the name has no dots.
-                if (parts.Length < 5 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(temp);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Leftovers are harmless; never fail an opening over them.
-        }
-    }
-
-    static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
     void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
 
     // No cooldown and no digest of its own, opened afresh for every read and write.
-    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment);
+    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment, digestStore: true);
 
     string NextVersion()
     {

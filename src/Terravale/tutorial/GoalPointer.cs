@@ -113,9 +113,10 @@ public sealed class GoalPointer : Behaviour
             return;
         }
 
-        // Nothing shown waits: the machine while the tutorial asks for it, or while tiles in view that are still to
-        // come ask for more of its output than is carried.
-        if (!anyWaiting && converter is not null && MachineReady() && (TutorialWantsMachine() || OutputWanted()))
+        // Nothing shown waits: the machine while the tutorial asks for it, or, once the tutorial has no other goal
+        // of its own, while tiles in view that are still to come ask for more of its output than is carried.
+        if (!anyWaiting && converter is not null && MachineReady()
+            && (TutorialWantsMachine() || (!TutorialLeads() && OutputWanted())))
         {
             Set(Goal.Converter, converter);
             return;
@@ -191,6 +192,9 @@ public sealed class GoalPointer : Behaviour
         int at = tutorial.StepIndex;
         return at >= 0 && at < steps.Count && steps[at] is TutorialStepRiseConverter;
     }
+
+    /// <summary>The tutorial still has a step of its own to finish, so the arrow should not send the player elsewhere.</summary>
+    bool TutorialLeads() => tutorial is not null && tutorial.StepIndex >= 0 && tutorial.StepIndex < tutorial.tutorialSteps.Count;
 
     /// <summary>Tiles in view and not yet green ask for more of the machine's output than the pack holds; a pad not yet shown asks for its whole amount.</summary>
     bool OutputWanted()

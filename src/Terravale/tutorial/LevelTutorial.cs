@@ -12,8 +12,9 @@ namespace Terravale.Tutorial;
 
 /// <summary>
 /// Authors the tutorial of a planet level built from its map: cut the trees of the tile nearest the start, feed
-/// the converter that then rises, deliver to that tile's pad, and the other convertible tiles rise; the
-/// dialogue panel sits above the walking hint.
+/// the converter that then rises, deliver to that tile's pad, then turn the other tiles green; the dialogue
+/// panel sits above the walking hint. The other tiles stand from the first frame: the planet has nothing
+/// under its tiles, so a hidden tile was a hole the sky showed through, with the character stopping at its edge.
 /// </summary>
 public static class LevelTutorial
 {
@@ -55,7 +56,6 @@ public static class LevelTutorial
         rise.triggerConverter = converter;
         var pad = Step<TutorialStepTriggerBase>(controller, "Feed the pad");
         pad.trigger = first.trigger;
-        var all = Step<TutorialStepRiseAll>(controller, "Rise the other tiles");
         var resume = go.AddComponent<TutorialResume>();
         resume.controller = controller;
         resume.first = first;
@@ -64,7 +64,6 @@ public static class LevelTutorial
         {
             if (ReferenceEquals(tile, first)) continue;
             resume.others.Add(tile);
-            if (tile.transform.Parent?.gameObject.GetComponent<TileParent>() is { } root) all.otherTiles.Add(root);
         }
 
         // An overlay canvas fits the screen only as a root.

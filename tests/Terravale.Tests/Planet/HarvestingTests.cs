@@ -113,6 +113,29 @@ public class HarvestingTests : PlanetTest
         Assert.Empty(swings);
     }
 
+    [Fact]
+    public void A_put_away_tool_opens_no_hit_window_and_shown_again_opens_one_at_the_next_swing()
+    {
+        var player = Player(Vector3.Zero);
+        var equip = player.GetComponent<PlayerWeaponEquip>()!;
+        var tool = Holder(player).GetComponentInChildren<Terravale.Weapon.WeaponBase>(true)!;
+        equip.Equip();
+        Host.Step();
+        equip.ForceUnequip();
+        Host.Step();
+
+        Bus.Fire(new PlayerSignals.SwingStartSignal());
+        Assert.False(tool.IsActive);
+
+        equip.Equip();
+        Host.Step();
+        Assert.False(tool.IsActive);
+        Bus.Fire(new PlayerSignals.SwingStartSignal());
+        Assert.True(tool.IsActive);
+        Bus.Fire(new PlayerSignals.SwingEndSignal());
+        Assert.False(tool.IsActive);
+    }
+
     /// <summary>A pad that writes down the visits it is told about.</summary>
     public sealed class JournalPad : TriggerBase
     {

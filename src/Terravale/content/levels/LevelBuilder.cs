@@ -92,12 +92,13 @@ public static class LevelBuilder
     /// </summary>
     public static Level Build(LevelMap map) => Build(map, game: false);
 
-    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow) and, if the map asks for it, the tutorial.</summary>
+    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow), the pause menu and, if the map asks for it, the tutorial.</summary>
     public static Level BuildGame(LevelMap map)
     {
         var level = Build(map, game: true);
         var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
         Terravale.Tutorial.LevelGuide.Build(level, tutorial);
+        PauseMenuBuilder.Build(level);
         return level;
     }
 

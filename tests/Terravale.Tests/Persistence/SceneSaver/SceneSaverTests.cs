@@ -244,6 +244,9 @@ public sealed class SceneSaverTests : IDisposable
     [InlineData("1_TileManagerKey", TileList, "[null]")]
     [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 7, \"resetTimes\": 0}]")]
     [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 1, \"resetTimes\": -3}]")]
+    // One damaged byte in a member's name: read as missing, the record would silently lose that member.
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 1, \"resqtTimes\": 2}]")]
+    [InlineData("1_ResourcesKey", ResourceList, "[{\"resourceId\": 1, \"amoúnt\": 4}]")]
     public void An_entry_that_does_not_restore_is_reported_kept_aside_the_level_starts_as_authored_and_the_saver_goes_on_saving(string key, string type, string value)
     {
         var bad = "{\"" + key + "\": {\"type\": \"" + type + "\", \"value\": " + value + "}}";
