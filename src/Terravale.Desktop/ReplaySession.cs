@@ -11,6 +11,8 @@ namespace Terravale.Desktop;
 public sealed class ReplaySession : IDisposable
 {
     const string Prefix = "Replay: ";
+    // Kept with the start flags, though no flag sets it: the window pauses on focus loss, a headless run does not.
+    const string PausesOnFocusLossOption = "pauses-on-focus-loss";
 
     readonly string file;
     readonly ReplayRecorder? recorder;
@@ -89,10 +91,15 @@ public sealed class ReplaySession : IDisposable
     public CommandLine Apply(CommandLine line)
     {
         if (player is null) return line;
-        var (recorded, error) = CommandLine.Parse(player.Header.StartOptions);
+        var flags = player.Header.StartOptions.Where(o => o != PausesOnFocusLossOption).ToArray();
+        var (recorded, error) = CommandLine.Parse(flags);
         if (recorded is null) throw new ReplayException($"{file} is damaged: its start flags do not read ({error}).");
         return line with { Level = recorded.Level, Autoplay = recorded.Autoplay };
     }
+
+    /// <summary>Whether losing focus pauses the game: as it did in the recording, else as the command line says.</summary>
+    public bool PausesOnFocusLoss(CommandLine line) =>
+        player is null ? line.PausesOnFocusLoss : player.Header.StartOptions.Contains(PausesOnFocusLossOption);
 
     /// <summary>The flags a recording keeps: those that change what the game does after the host starts.</summary>
     static List<string> StartOptions(CommandLine line)
@@ -100,6 +107,7 @@ public sealed class ReplaySession : IDisposable
         var options = new List<string>();
         if (line.Level is int level) options.AddRange(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (line.Autoplay) options.Add("--autoplay");
+        if (line.PausesOnFocusLoss) options.Add(PausesOnFocusLossOption);
         return options;
     }
 

@@ -23,6 +23,7 @@ namespace Orrery.Replay;
 ///      FlagScreenChanged                 f32 width, f32 height (the input's screen)
 ///      FlagViewChanged                   i32 width, i32 height (the picture's)
 ///      FlagKeysChanged                   u8 count, then count keys as u8
+///      FlagStickMoved                    f32 x, f32 y (the gamepad's left stick, as the source gave it)
 /// </code>
 /// </summary>
 public static class ReplayFormat
@@ -40,6 +41,7 @@ public static class ReplayFormat
     public const byte FlagScreenChanged = 8;
     public const byte FlagViewChanged = 16;
     public const byte FlagKeysChanged = 32;
+    public const byte FlagStickMoved = 64;
 
     /// <summary>A name a carried file may have: a plain file name, nothing that leaves the folder.</summary>
     public static bool IsPlainFileName(string name) =>

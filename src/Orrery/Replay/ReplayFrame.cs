@@ -12,6 +12,7 @@ public sealed class ReplayFrame
     public bool PointerDown;
     public Vector2 PointerPosition;
     public Vector2 ScreenSize;
+    public Vector2 Stick;
     public int ViewWidth;
     public int ViewHeight;
     public readonly HashSet<Key> Keys = new();

@@ -159,6 +159,7 @@ public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
         snapshot.PointerDown = current.PointerDown;
         snapshot.PointerPosition = current.PointerPosition;
         snapshot.ScreenSize = current.ScreenSize;
+        snapshot.Stick = current.Stick;
         foreach (var key in current.Keys) snapshot.KeysDown.Add(key);
     }
 
@@ -170,6 +171,7 @@ public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
         to.PointerDown = from.PointerDown;
         to.PointerPosition = from.PointerPosition;
         to.ScreenSize = from.ScreenSize;
+        to.Stick = from.Stick;
         to.ViewWidth = from.ViewWidth;
         to.ViewHeight = from.ViewHeight;
         if (!to.SameKeys(from.Keys))
@@ -201,6 +203,7 @@ public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
             // Read into locals first: a frame cut short must leave `next` as the last whole one.
             var pointer = next.PointerPosition;
             var screen = next.ScreenSize;
+            var stick = next.Stick;
             int viewWidth = next.ViewWidth, viewHeight = next.ViewHeight;
             if ((flags & ReplayFormat.FlagPointerMoved) != 0) pointer = new(reader.ReadSingle(), reader.ReadSingle());
             if ((flags & ReplayFormat.FlagScreenChanged) != 0) screen = new(reader.ReadSingle(), reader.ReadSingle());
@@ -216,6 +219,7 @@ public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
                 keyCount = reader.ReadByte();
                 if (stream.ReadAtLeast(keys[..keyCount], keyCount, throwOnEndOfStream: false) < keyCount) throw new EndOfStreamException();
             }
+            if ((flags & ReplayFormat.FlagStickMoved) != 0) stick = new(reader.ReadSingle(), reader.ReadSingle());
             if (!float.IsFinite(dt) || dt <= 0f || !double.IsFinite(realtime)) throw new EndOfStreamException();
             next.UnscaledDeltaTime = dt;
             next.RealtimeSinceStartup = realtime;
@@ -223,6 +227,7 @@ public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
             next.Focused = (flags & ReplayFormat.FlagFocused) != 0;
             next.PointerPosition = pointer;
             next.ScreenSize = screen;
+            next.Stick = stick;
             next.ViewWidth = viewWidth;
             next.ViewHeight = viewHeight;
             if (keyCount >= 0)

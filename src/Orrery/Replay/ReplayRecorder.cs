@@ -90,10 +90,14 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
         int viewWidth = view?.ScreenWidth ?? 0, viewHeight = view?.ScreenHeight ?? 0;
         bool viewChanged = viewWidth != last.ViewWidth || viewHeight != last.ViewHeight;
         bool keys = !last.SameKeys(snapshot.KeysDown);
+        // Compared bit for bit: a NaN from a broken pad must be replayed as the NaN it was.
+        bool stick = BitConverter.SingleToInt32Bits(snapshot.Stick.X) != BitConverter.SingleToInt32Bits(last.Stick.X)
+            || BitConverter.SingleToInt32Bits(snapshot.Stick.Y) != BitConverter.SingleToInt32Bits(last.Stick.Y);
         if (moved) flags |= ReplayFormat.FlagPointerMoved;
         if (screen) flags |= ReplayFormat.FlagScreenChanged;
         if (viewChanged) flags |= ReplayFormat.FlagViewChanged;
         if (keys) flags |= ReplayFormat.FlagKeysChanged;
+        if (stick) flags |= ReplayFormat.FlagStickMoved;
 
         writer.Write(ReplayFormat.FrameTag);
         writer.Write(frameDelta);
@@ -129,6 +133,12 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
                 writer.Write((byte)key);
                 last.Keys.Add(key);
             }
+        }
+        if (stick)
+        {
+            writer.Write(snapshot.Stick.X);
+            writer.Write(snapshot.Stick.Y);
+            last.Stick = snapshot.Stick;
         }
         writer.Flush();
         frames++;
