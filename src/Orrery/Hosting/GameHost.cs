@@ -210,8 +210,13 @@ public class GameHost : IDisposable
         if (Application.IsFocused == hasFocus) return;
         Application.IsFocused = hasFocus;
         Log.Info(hasFocus ? "Window focus gained." : "Window focus lost.");
-        WithCurrent(() => Lifecycle.Broadcast(hasFocus ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false), "OnApplicationFocus"));
+        // The lambdas are picked here, not inside one that captures hasFocus: a replay asks every frame, and a
+        // captured parameter would cost an allocation on each call, the unchanged ones included.
+        WithCurrent(hasFocus ? broadcastFocusGained ??= () => Lifecycle.Broadcast(static b => b.OnApplicationFocus(true), "OnApplicationFocus")
+            : broadcastFocusLost ??= () => Lifecycle.Broadcast(static b => b.OnApplicationFocus(false), "OnApplicationFocus"));
     }
+
+    Action? broadcastFocusGained, broadcastFocusLost;
 
     /// <summary>Tells every running behaviour the application is quitting; call once before disposing.</summary>
     public void Quit()
