@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Orrery.Physics;
 
 /// <summary>
-/// A spatial hash of the colliders that have no body. Each collider is listed in every cell its
-/// bounds touch; one that would cover too many cells goes on a short list that every query checks.
+/// A spatial hash of colliders: the world keeps one for the statics and one for the colliders of
+/// bodies. Each collider is listed in every cell its bounds touch; one that would cover too many
+/// cells goes on a short list that every query checks. A collider is listed in one grid at most.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -29,7 +30,7 @@ internal sealed class BroadPhaseGrid
     public int Count { get; private set; }
     public List<Collider> Oversized => oversized;
 
-    /// <summary>A box that holds every listed collider; it only grows.</summary>
+    /// <summary>A box that holds every listed collider; it only grows, until <see cref="ResetExtent"/>.</summary>
     public bool HasExtent => extentMin.X <= extentMax.X;
     public Vector3 ExtentMin => extentMin;
     public Vector3 ExtentMax => extentMax;
@@ -41,17 +42,38 @@ internal sealed class BroadPhaseGrid
 
     public bool TryGetCell(int x, int y, int z, out List<Collider> list) => cells.TryGetValue(Key(x, y, z), out list!);
 
+    /// <summary>
+    /// Shrinks the extent to the bounds of <paramref name="members"/>, which must be every listed collider.
+    /// Colliders that move drag the extent along; this keeps ray walks from crossing where they once were.
+    /// </summary>
+    public void ResetExtent(List<Collider> members)
+    {
+        extentMin = new Vector3(float.PositiveInfinity);
+        extentMax = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < members.Count; i++) Grow(members[i].bounds);
+    }
+
+    void Grow(in Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        // A collider with no finite bounds is on the oversized list, which every query checks anyway.
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        extentMin = Vector3.Min(extentMin, min);
+        extentMax = Vector3.Max(extentMax, max);
+    }
+
     public void Insert(Collider c)
     {
+        if (c.grid is not null) throw new InvalidOperationException("A collider is listed in one grid at most.");
         var b = c.bounds;
         var min = b.Min;
         var max = b.Max;
-        extentMin = Vector3.Min(extentMin, min);
-        extentMax = Vector3.Max(extentMax, max);
+        Grow(b);
         c.cellMinX = Cell(min.X); c.cellMinY = Cell(min.Y); c.cellMinZ = Cell(min.Z);
         c.cellMaxX = Cell(max.X); c.cellMaxY = Cell(max.Y); c.cellMaxZ = Cell(max.Z);
         long n = (long)(c.cellMaxX - c.cellMinX + 1) * (c.cellMaxY - c.cellMinY + 1) * (c.cellMaxZ - c.cellMinZ + 1);
-        c.inGrid = true;
+        c.grid = this;
         Count++;
         if (n > MaxCellsPerCollider || !float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
@@ -76,8 +98,8 @@ internal sealed class BroadPhaseGrid
 
     public void Remove(Collider c)
     {
-        if (!c.inGrid) return;
-        c.inGrid = false;
+        if (!ReferenceEquals(c.grid, this)) return;
+        c.grid = null;
         Count--;
         if (c.gridOversized)
         {
@@ -102,7 +124,7 @@ internal sealed class BroadPhaseGrid
     /// <summary>Moves a listed collider whose bounds changed; nothing happens while it stays in the same cells.</summary>
     public void Update(Collider c)
     {
-        if (c.inGrid && !c.gridOversized)
+        if (ReferenceEquals(c.grid, this) && !c.gridOversized)
         {
             var b = c.bounds;
             var min = b.Min;
@@ -110,8 +132,7 @@ internal sealed class BroadPhaseGrid
             if (Cell(min.X) == c.cellMinX && Cell(min.Y) == c.cellMinY && Cell(min.Z) == c.cellMinZ &&
                 Cell(max.X) == c.cellMaxX && Cell(max.Y) == c.cellMaxY && Cell(max.Z) == c.cellMaxZ)
             {
-                extentMin = Vector3.Min(extentMin, min);
-                extentMax = Vector3.Max(extentMax, max);
+                Grow(b);
                 return;
             }
         }
@@ -135,11 +156,11 @@ internal sealed class BroadPhaseGrid
         if (cells.Count == 0) return;
         var min = box.Min;
         var max = box.Max;
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
         int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (n > cells.Count)
+        if (!finite || n > cells.Count)
         {
             // A query larger than the occupied grid is cheaper as a walk over what is there.
             foreach (var pair in cells) Collect(pair.Value, box, results, stamp);

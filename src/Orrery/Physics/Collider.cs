@@ -27,10 +27,11 @@ public abstract class Collider : Behaviour
     internal int shapeVersion;
     internal int syncedShapeVersion = int.MinValue;
     internal Rigidbody? body;
-    internal bool inGrid;
+    internal BroadPhaseGrid? grid;      // the one it is listed in, if any
     internal bool gridOversized;
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
     internal int queryStamp;
+    internal readonly ReceiverCache receivers = new();
 
     private protected Collider() { }
 
