@@ -8,20 +8,24 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// One physics step (one frame of exactly one fixed step) of a field of static tiles with bodies
-/// circling over it through trigger pads. The moving bodies and the pads stay in the same 40 × 40
-/// middle of the field whatever its size, so the cost of more statics is all that changes.
+/// circling over it through trigger pads. Fifty bodies and their 200 pads stay in the same 40 × 40
+/// middle of the field whatever its size, so the cost of more statics is all that changes; more
+/// bodies bring their pads along and spread over a larger middle at the same density, so the cost
+/// of more movers is the work they bring, not a crowd that grows denser.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
-    const int MovingBodies = 50;
-    const int Triggers = 200;
-    const float Middle = 40f;
+    const int TriggersPerBody = 4;
+    const float MiddleFor50 = 40f;
 
     HeadlessHost host = null!;
 
     [Params(500, 1000, 2000, 5000)]
     public int StaticColliders { get; set; }
+
+    [Params(50, 2000)]
+    public int MovingBodies { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +34,8 @@ public class PhysicsBenchmarks
         host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
         host.MakeCurrent();
         var random = new Random(1);
+        float middle = MiddleFor50 * MathF.Sqrt(MovingBodies / 50f);
+        int triggers = TriggersPerBody * MovingBodies;
 
         int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
         float half = side;
@@ -40,9 +46,9 @@ public class PhysicsBenchmarks
             tile.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
         }
 
-        Vector3 InMiddle(float y) => new(((float)random.NextDouble() - 0.5f) * Middle, y, ((float)random.NextDouble() - 0.5f) * Middle);
+        Vector3 InMiddle(float y) => new(((float)random.NextDouble() - 0.5f) * middle, y, ((float)random.NextDouble() - 0.5f) * middle);
 
-        for (int i = 0; i < Triggers; i++)
+        for (int i = 0; i < triggers; i++)
         {
             var pad = new GameObject("pad");
             pad.transform.Position = InMiddle(1f);
