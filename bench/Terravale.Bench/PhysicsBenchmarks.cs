@@ -30,16 +30,27 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        host = BuildField(StaticColliders, MovingBodies);
+        // Warm: pools, pair tables and grid cells reach their working size.
+        host.RunFrames(300);
+    }
+
+    /// <summary>The width of the middle that <paramref name="movingBodies"/> bodies share at the density of 50 in 40 × 40.</summary>
+    public static float MiddleWidth(int movingBodies) => MiddleFor50 * MathF.Sqrt(movingBodies / 50f);
+
+    /// <summary>A host whose every frame is one fixed step, holding the field; the caller disposes it and its data folder.</summary>
+    public static HeadlessHost BuildField(int staticColliders, int movingBodies)
+    {
         var path = Path.Combine(Path.GetTempPath(), "orrery-bench", Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
+        var host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
         host.MakeCurrent();
         var random = new Random(1);
-        float middle = MiddleFor50 * MathF.Sqrt(MovingBodies / 50f);
-        int triggers = TriggersPerBody * MovingBodies;
+        float middle = MiddleWidth(movingBodies);
+        int triggers = TriggersPerBody * movingBodies;
 
-        int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
+        int side = (int)MathF.Ceiling(MathF.Sqrt(staticColliders));
         float half = side;
-        for (int i = 0; i < StaticColliders; i++)
+        for (int i = 0; i < staticColliders; i++)
         {
             var tile = new GameObject("tile") { Layer = 9 };
             tile.transform.Position = new Vector3(i % side * 2f - half, 0f, i / side * 2f - half);
@@ -57,7 +68,7 @@ public class PhysicsBenchmarks
             box.Size = new Vector3(1.5f, 1f, 1.5f);
         }
 
-        for (int i = 0; i < MovingBodies; i++)
+        for (int i = 0; i < movingBodies; i++)
         {
             var mover = new GameObject("mover");
             mover.SetActive(false);
@@ -78,16 +89,16 @@ public class PhysicsBenchmarks
             mover.AddComponent<CallbackCounter>();
             mover.SetActive(true);
         }
-
-        // Warm: pools, pair tables and grid cells reach their working size.
-        host.RunFrames(300);
+        return host;
     }
 
     [Benchmark]
     public void Step() => host.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => Dispose(host);
+
+    public static void Dispose(HeadlessHost host)
     {
         var path = host.Application.PersistentDataPath;
         host.Dispose();

@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     internal BroadPhaseGrid? grid;      // the one it is listed in, if any
     internal bool gridOversized;
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
+    internal long cellOrderKey; // its first cell, x then z then y, as one number to sort by
     internal int queryStamp;
     internal readonly ReceiverCache receivers = new();
 

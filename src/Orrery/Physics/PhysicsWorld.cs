@@ -25,6 +25,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     Transform[] syncTransforms = new Transform[64];
     int[] syncVersions = new int[64];
     readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
+    readonly List<Collider> cellOrder = new();   // the same, kept in the order of their first cells, for pair finding
     readonly List<Rigidbody> bodies = new();
     readonly List<CharacterMotor> motors = new();
     readonly List<CharacterMotor> motorScratch = new();
@@ -37,7 +38,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<ContactPair> current = new();
     readonly List<long> keyScratch = new();
     readonly List<Collider> stepCandidates = new();
-    readonly List<Collider> moverCandidates = new();
     readonly List<Collider> queryCandidates = new();
     readonly List<Collider> overlapHits = new();
     readonly List<RaycastHit> rayHits = new();
@@ -198,6 +198,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
             grid.Remove(c);
             c.moverIndex = movers.Count;
             movers.Add(c);
+            cellOrder.Add(c);
             // The sync that found the body lists it in the mover grid once its shape is built.
         }
         else if (c.registered)
@@ -215,6 +216,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         for (int i = c.moverIndex; i < movers.Count; i++) movers[i].moverIndex = i;
         c.moverIndex = -1;
         moverGrid.Remove(c);
+        cellOrder.Remove(c);
     }
 
     // ---- Poses ----
@@ -433,10 +435,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude)
     {
         int start = into.Count;
-        int stamp = ++queryStamp;
-        grid.Query(box, into, stamp);
+        grid.Query(box, into);
         int firstMover = into.Count;
-        moverGrid.Query(box, into, stamp);
+        moverGrid.Query(box, into);
         // Drop the triggers and the excluded body's colliders in place.
         int k = start;
         for (int i = start; i < firstMover; i++)
@@ -467,21 +468,35 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
 
         // Each body's collider against the statics and against the colliders of bodies that joined after it,
-        // so each pair of bodies is tested once.
-        float offset = ContactOffset;
-        for (int i = 0; i < movers.Count; i++)
+        // so each pair of bodies is tested once. They go through in the order of their cells, so neighbours
+        // follow each other and what one looked up is still in the cache for the next; the list barely changes
+        // from step to step, so the sort is nearly free.
+        var order = cellOrder;
+        for (int i = 1; i < order.Count; i++)
         {
-            var m = movers[i];
+            var item = order[i];
+            long key = item.cellOrderKey;
+            int j = i - 1;
+            while (j >= 0 && order[j].cellOrderKey > key)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+        float offset = ContactOffset;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var m = order[i];
             var box = m.bounds;
             box.Extents += new Vector3(offset);
             stepCandidates.Clear();
-            int stamp = ++queryStamp;
-            grid.Query(box, stepCandidates, stamp);
-            moverGrid.Query(box, stepCandidates, stamp);
+            grid.Query(box, stepCandidates);
+            moverGrid.Query(box, stepCandidates);
             for (int j = 0; j < stepCandidates.Count; j++)
             {
                 var o = stepCandidates[j];
-                if (o.moverIndex >= 0 && (o.moverIndex <= i || ReferenceEquals(o.body, m.body))) continue;
+                if (o.moverIndex >= 0 && (o.moverIndex <= m.moverIndex || ReferenceEquals(o.body, m.body))) continue;
                 TestPair(m, o);
             }
         }
@@ -734,9 +749,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         var end = origin + dir * reach;
         var box = Bounds.FromMinMax(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
         queryCandidates.Clear();
-        int stamp = ++queryStamp;
-        grid.Query(box, queryCandidates, stamp);
-        moverGrid.Query(box, queryCandidates, stamp);
+        grid.Query(box, queryCandidates);
+        moverGrid.Query(box, queryCandidates);
 
         Collider? best = null;
         float bestDistance = maxDistance;
@@ -828,9 +842,10 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         {
             if (g.TryGetCell(cx, cy, cz, out var list))
             {
+                var items = list.Items;
                 for (int i = 0; i < list.Count; i++)
                 {
-                    var c = list[i];
+                    var c = items[i].Collider;
                     if (c.queryStamp == stamp) continue;
                     c.queryStamp = stamp;
                     ray.Test(c);
@@ -928,9 +943,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bool triggers = HitsTriggers(q);
         var box = shape.ComputeBounds();
         queryCandidates.Clear();
-        int stamp = ++queryStamp;
-        grid.Query(box, queryCandidates, stamp);
-        moverGrid.Query(box, queryCandidates, stamp);
+        grid.Query(box, queryCandidates);
+        moverGrid.Query(box, queryCandidates);
         for (int i = 0; i < queryCandidates.Count; i++)
         {
             var c = queryCandidates[i];
