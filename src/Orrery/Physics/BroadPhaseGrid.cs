@@ -27,7 +27,7 @@ internal sealed class BroadPhaseGrid
     /// <summary>The entries of one cell, in the order they were listed.</summary>
     internal sealed class CellList
     {
-        public Entry[] Items = new Entry[4];
+        public Entry[] Items = [];
         public int Count;
 
         public int IndexOf(Collider c)
@@ -41,6 +41,11 @@ internal sealed class BroadPhaseGrid
 
     readonly Dictionary<long, CellList> cells = new();
     readonly Stack<CellList> spare = new();
+    // Entry arrays not in use, by the power of two of their length: a cell that empties gives its array back and
+    // one that fills takes a larger one, so colliders moving between cells stop allocating once the busiest
+    // moment has been seen.
+    readonly Stack<Entry[]>[] freeArrays = new Stack<Entry[]>[31];
+    const int FirstArrayPower = 2;
     readonly List<Collider> oversized = new();
     Vector3 extentMin = new(float.PositiveInfinity);
     Vector3 extentMax = new(float.NegativeInfinity);
@@ -119,9 +124,16 @@ internal sealed class BroadPhaseGrid
             if (!cells.TryGetValue(key, out var list))
             {
                 list = spare.Count > 0 ? spare.Pop() : new CellList();
+                list.Items = TakeArray(FirstArrayPower);
                 cells.Add(key, list);
             }
-            if (list.Count == list.Items.Length) Array.Resize(ref list.Items, list.Count * 2);
+            if (list.Count == list.Items.Length)
+            {
+                var larger = TakeArray(BitOperations.Log2((uint)list.Items.Length) + 1);
+                Array.Copy(list.Items, larger, list.Count);
+                GiveArray(list.Items);
+                list.Items = larger;
+            }
             list.Items[list.Count++] = entry;
         }
     }
@@ -150,9 +162,23 @@ internal sealed class BroadPhaseGrid
             if (list.Count == 0)
             {
                 cells.Remove(key);
+                GiveArray(list.Items);
+                list.Items = [];
                 spare.Push(list);
             }
         }
+    }
+
+    Entry[] TakeArray(int power)
+    {
+        var free = freeArrays[power];
+        return free is { Count: > 0 } ? free.Pop() : new Entry[1 << power];
+    }
+
+    void GiveArray(Entry[] array)
+    {
+        Array.Clear(array); // no collider stays reachable through a free array
+        (freeArrays[BitOperations.Log2((uint)array.Length)] ??= new Stack<Entry[]>()).Push(array);
     }
 
     /// <summary>Brings a listed collider's cells and bounds in line with its new bounds.</summary>

@@ -238,6 +238,65 @@ public class BroadPhaseTests : PhysicsTest
         Assert.True(found > 100, $"the rays should hit plenty; they hit {found}");
     }
 
+    [Fact]
+    public void Bodies_going_round_over_statics_and_pads_step_without_allocating_once_a_lap_has_been_seen()
+    {
+        random = new Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            var tile = At("tile", new Vector3(i % 20 * 3f - 30f, 0, i / 20 * 3f - 15f)).AddComponent<BoxCollider>();
+            tile.Size = new Vector3(2.8f, 1f, 2.8f);
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            var pad = At("pad", Anywhere(25f) with { Y = 1f }).AddComponent<BoxCollider>();
+            pad.IsTrigger = true;
+            pad.Size = new Vector3(2f, 1f, 2f);
+            pad.gameObject.AddComponent<Counter>();
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            var go = At("mover", Anywhere(25f) with { Y = 1f });
+            go.AddComponent<SphereCollider>().Radius = Range(0.3f, 1.2f);
+            Kinematic(go.transform);
+            go.AddComponent<Counter>();
+            var lap = go.AddComponent<Lap>();
+            lap.Centre = go.transform.Position;
+            lap.First = random.Next(Lap.Steps);
+        }
+        // The first laps fill the grids, pools and pair table; the motion repeats exactly from then on.
+        for (int i = 0; i < 3 * Lap.Steps; i++) Host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2 * Lap.Steps; i++) Host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(World.PairCount > 50, $"the bodies should touch plenty; {World.PairCount} pairs");
+    }
+
+    /// <summary>Moves its object round a circle of radius 6 in exactly <see cref="Steps"/> fixed steps.</summary>
+    sealed class Lap : Behaviour
+    {
+        public const int Steps = 50;
+        public Vector3 Centre;
+        public int First;
+        int step;
+
+        protected override void FixedUpdate()
+        {
+            float angle = MathF.Tau * ((First + step++) % Steps) / Steps;
+            transform.Position = Centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 6f;
+        }
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerStay(Collider other) => Count++;
+        protected internal override void OnCollisionStay(Collision c) => Count++;
+    }
+
     bool Accepts(Collider c, int mask, QueryTriggerInteraction q) =>
         c.registered && (q == QueryTriggerInteraction.Collide || !c.IsTrigger) && (mask & (1 << c.gameObject.Layer)) != 0;
 
