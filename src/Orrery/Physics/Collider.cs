@@ -32,7 +32,7 @@ public abstract class Collider : Behaviour
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
     internal long cellOrderKey; // its first cell, x then z then y, as one number to sort by
     internal int queryStamp;
-    internal readonly ReceiverCache receivers = new();
+    internal ReceiverCache receivers;
 
     private protected Collider() { }
 

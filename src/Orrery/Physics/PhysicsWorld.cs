@@ -21,9 +21,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
 
     GameHost host = null!;
     readonly List<Collider> colliders = new();
-    // Beside each collider, its transform and the version last read, packed so the scan for moves stays in cache.
-    Transform[] syncTransforms = new Transform[64];
-    int[] syncVersions = new int[64];
+    // Transforms with colliders that moved (or whose colliders changed) since the last sync, each once.
+    readonly List<Transform> movedTransforms = new();
     readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
     readonly List<Collider> cellOrder = new();   // the same, kept in the order of their first cells, for pair finding
     readonly List<Rigidbody> bodies = new();
@@ -128,13 +127,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
-        if (syncTransforms.Length < colliders.Count)
-        {
-            Array.Resize(ref syncTransforms, syncTransforms.Length * 2);
-            Array.Resize(ref syncVersions, syncVersions.Length * 2);
-        }
-        syncTransforms[c.listIndex] = c.tf;
-        syncVersions[c.listIndex] = int.MinValue;
+        c.tf.physicsWorld = this;
+        c.tf.physicsColliders++;
+        Moved(c.tf);
     }
 
     internal void Unregister(Collider c)
@@ -143,14 +138,12 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.registered = false;
         c.epoch++;
         int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.listIndex] = moved;
-        syncTransforms[c.listIndex] = syncTransforms[last];
-        syncVersions[c.listIndex] = syncVersions[last];
-        syncTransforms[last] = null!;
-        moved.listIndex = c.listIndex;
+        var shifted = colliders[last];
+        colliders[c.listIndex] = shifted;
+        shifted.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.listIndex = -1;
+        c.tf!.physicsColliders--;
         SetBody(c, null);
         grid.Remove(c);
     }
@@ -205,7 +198,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         {
             // Back among the statics: the next sync lists it in the grid.
             c.syncedShapeVersion = int.MinValue;
-            syncVersions[c.listIndex] = int.MinValue;
+            Moved(c.tf!);
         }
     }
 
@@ -228,27 +221,39 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bodiesChanged = false;
         if (resolve)
         {
+            for (int i = 0; i < movedTransforms.Count; i++) movedTransforms[i].physicsQueued = false;
+            movedTransforms.Clear();
             for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], true, true);
             return;
         }
-        var transforms = syncTransforms;
-        var versions = syncVersions;
-        for (int i = 0; i < colliders.Count; i++)
-            if (transforms[i].Version != versions[i]) SyncCollider(colliders[i], false, true);
+        // A sync can queue again what it has just handled; by index, so that is handled too.
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsQueued = false;
+            var list = t.gameObject.components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider { registered: true } c && ReferenceEquals(c.world, this)) SyncCollider(c, false, true);
+        }
+        movedTransforms.Clear();
     }
 
-    internal void ShapeChanged(Collider c) => syncVersions[c.listIndex] = int.MinValue;
+    /// <summary>Called by a transform that carries colliders whenever its world pose changes.</summary>
+    internal void Moved(Transform t)
+    {
+        if (t.physicsQueued) return;
+        t.physicsQueued = true;
+        movedTransforms.Add(t);
+    }
+
+    internal void ShapeChanged(Collider c) => Moved(c.tf!);
 
     void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
         int version = tf.Version;
         bool moved = version != c.syncedVersion;
-        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion)
-        {
-            if (c.listIndex >= 0) syncVersions[c.listIndex] = version;
-            return;
-        }
+        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
         // A move may have been a change of parent, and with it of body.
         if (moved || resolveBody)
         {
@@ -260,7 +265,6 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.bounds = c.shape.ComputeBounds();
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
-        if (c.listIndex >= 0) syncVersions[c.listIndex] = c.syncedVersion;
         if (c.body is null) grid.Update(c);
         else moverGrid.Update(c);
     }

@@ -5,17 +5,17 @@ namespace Orrery.Physics;
 /// <summary>
 /// The behaviours on one object that take trigger or contact callbacks, in component order, worked out
 /// again only when a component is added to the object or removed from it. Whether each one runs is
-/// asked at delivery, so enabling and disabling need no refresh.
+/// asked at delivery, so enabling and disabling need no refresh. A field of its collider or body, used in place.
 /// </summary>
-internal sealed class ReceiverCache
+internal struct ReceiverCache
 {
-    Behaviour[] items = [];
+    Behaviour[]? items;
     GameObject? owner;
     int version;
 
     public Behaviour[] Of(GameObject go)
     {
-        if (ReferenceEquals(owner, go) && version == go.componentVersion) return items;
+        if (ReferenceEquals(owner, go) && version == go.componentVersion) return items!;
         var list = go.components;
         int n = 0;
         for (int i = 0; i < list.Count; i++)

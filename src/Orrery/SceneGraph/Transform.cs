@@ -24,6 +24,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose, so caches elsewhere can tell it moved.</summary>
     public int Version { get; private set; }
 
+    // While colliders on this object take part in physics, each change of pose is reported to their world,
+    // so it finds what moved without looking at every collider it has.
+    internal Orrery.Physics.PhysicsWorld? physicsWorld;
+    internal int physicsColliders;
+    internal bool physicsQueued;
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -301,6 +307,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        if (physicsColliders > 0) physicsWorld!.Moved(this);
         if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

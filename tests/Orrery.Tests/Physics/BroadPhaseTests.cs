@@ -145,7 +145,7 @@ public class BroadPhaseTests : PhysicsTest
             if (!World.LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) continue;
             var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
             bool trigger = lo.IsTrigger || hi.IsTrigger;
-            float sep = Geometry.Separation(lo.shape, hi.shape, out _, out _);
+            float sep = Geometry.Separation(lo.CurrentShape(), hi.CurrentShape(), out _, out _);
             if (sep <= (trigger ? 0f : World.ContactOffset)) pairs.Add(new Pair(lo, hi, trigger));
         }
         pairs.Sort((x, y) => x.Key.CompareTo(y.Key));
@@ -197,6 +197,12 @@ public class BroadPhaseTests : PhysicsTest
             Step();
             for (int q = 0; q < 25; q++)
             {
+                // Queries see the transforms as they are, moved since the step or not.
+                if (random.Next(3) == 0)
+                {
+                    var moving = random.Next(2) == 0 ? kinematic[random.Next(kinematic.Count)].transform : statics[random.Next(statics.Count)].transform;
+                    moving.Position += new Vector3(Range(-3, 3), Range(-1, 1), Range(-3, 3));
+                }
                 var origin = Anywhere(40f);
                 var dir = Vector3.Normalize(new Vector3(Range(-1, 1), Range(-1, 1), Range(-1, 1)));
                 var unit = dir / dir.Length(); // as the queries normalise it
@@ -304,7 +310,7 @@ public class BroadPhaseTests : PhysicsTest
     {
         var list = new List<RaycastHit>();
         foreach (var c in all)
-            if (Accepts(c, mask, q) && Geometry.Raycast(c.shape, origin, dir, max, out float d, out var normal))
+            if (Accepts(c, mask, q) && Geometry.Raycast(c.CurrentShape(), origin, dir, max, out float d, out var normal))
                 list.Add(new RaycastHit(c, origin + dir * d, normal, d));
         return list.OrderBy(h => h.Distance).ThenBy(h => h.Collider!.id).ToList();
     }
@@ -314,8 +320,8 @@ public class BroadPhaseTests : PhysicsTest
         RaycastHit? best = null;
         foreach (var c in all)
         {
-            if (!Accepts(c, mask, q) || Geometry.CoreDistance(origin, origin, radius, c.shape, out _, out _) <= 0f) continue;
-            if (!Geometry.Sweep(origin, origin, radius, dir, max, c.shape, 0f, out float d, out var n, out var p)) continue;
+            if (!Accepts(c, mask, q) || Geometry.CoreDistance(origin, origin, radius, c.CurrentShape(), out _, out _) <= 0f) continue;
+            if (!Geometry.Sweep(origin, origin, radius, dir, max, c.CurrentShape(), 0f, out float d, out var n, out var p)) continue;
             if (best is { } b && (d > b.Distance || (d == b.Distance && c.id > b.Collider!.id))) continue;
             best = new RaycastHit(c, p, n, d);
         }
@@ -326,7 +332,7 @@ public class BroadPhaseTests : PhysicsTest
     {
         var list = new List<Collider>();
         foreach (var c in all)
-            if (Accepts(c, mask, q) && Geometry.Separation(shape, c.shape, out _, out _) <= 0f) list.Add(c);
+            if (Accepts(c, mask, q) && Geometry.Separation(shape, c.CurrentShape(), out _, out _) <= 0f) list.Add(c);
         return list.OrderBy(c => c.id).ToList();
     }
 
@@ -337,7 +343,7 @@ public class BroadPhaseTests : PhysicsTest
         var got = new List<Collider>();
         World.GatherSolids(box, got, exclude);
 
-        var solid = all.Where(c => c.registered && !c.IsTrigger && c.bounds.Intersects(box)).ToList();
+        var solid = all.Where(c => c.registered && !c.IsTrigger && c.CurrentShape().ComputeBounds().Intersects(box)).ToList();
         var expectedStatics = solid.Where(c => c.body is null).OrderBy(c => c.id);
         var expectedMovers = solid.Where(c => c.body is not null && !ReferenceEquals(c.body, exclude)).OrderBy(c => c.moverIndex);
         int statics = expectedStatics.Count();
