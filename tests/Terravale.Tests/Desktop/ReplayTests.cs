@@ -64,6 +64,24 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"Ran {whole} frames", stdout);
     }
 
+    [Fact]
+    public void A_recording_game_killed_outright_leaves_a_replay_of_every_frame_it_ran()
+    {
+        using (var game = GameProcess.Start("--headless", "--frames", "100000000", "--autoplay", "--seed", "6", "--data-dir", At("killed"), "--record", At("killed.replay")))
+        {
+            Assert.True(game.WaitFor("amount to send", TimeSpan.FromSeconds(60)), game.Stdout + game.Stderr);
+            game.Signal(9);
+            game.WaitForExit(TimeSpan.FromSeconds(30));
+        }
+        int whole = WholeFrames(At("killed.replay"));
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--replay", At("killed.replay"), "--data-dir", At("replayed"));
+        Assert.Equal(0, code);
+        // The replay goes at least as far as the moment the recording was seen at.
+        Assert.Contains("amount to send", stdout);
+        Assert.Contains($"Replay: {At("killed.replay")} is cut short after frame {whole}, before the game quit; it played to frame {whole}.", stderr);
+    }
+
     public static TheoryData<string, Func<string, string>> BadReplays => new()
     {
         { "text", path => $"{path} is not a replay file." },
