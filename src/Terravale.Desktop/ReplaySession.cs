@@ -117,12 +117,18 @@ public sealed class ReplaySession : IDisposable
         if (recorder is not null)
         {
             foreach (var problem in skipped) host.Log.Warning($"{Prefix}{problem} cannot be read; the recording goes on without it.");
+            var deviceId = host.Application.DeviceUniqueIdentifier;
+            // On a machine without an id of its own, reading it made the kept file just now: the replay, which is
+            // handed the id, would never make it, so it goes with the files the replay starts from.
+            var kept = Path.Combine(host.Application.PersistentDataPath, Orrery.Platform.Application.KeptDeviceIdFile);
+            if (!startFiles.Exists(f => f.Name == Orrery.Platform.Application.KeptDeviceIdFile) && Orrery.Platform.DataFile.TryReadAllBytes(kept, out var id, out _))
+                startFiles.Add(new ReplayFileEntry(Orrery.Platform.Application.KeptDeviceIdFile, id));
             recorder.Start(host, new ReplayHeader
             {
                 ApplicationName = host.Application.Name,
                 ApplicationVersion = host.Application.Version,
                 Seed = host.Random.Seed,
-                DeviceId = host.Application.DeviceUniqueIdentifier,
+                DeviceId = deviceId,
                 StartUtc = host.Time.StartUtc,
                 UtcOffset = host.Time.UtcOffset,
                 StartOptions = StartOptions(line),
