@@ -1,21 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
-using Orrery.Effects;
+using Morvek;
 using Orrery.Hosting;
 using Orrery.Raylib;
 using Orrery.Rendering;
 using Orrery.Scenes;
 using Orrery.UI;
 using Terravale.Content;
+using Terravale.Content.Levels;
 
 namespace Terravale.Bench;
 
 /// <summary>
-/// The render frame runner: opens the window on the showcase scene and times, side by side in one
-/// run, the game's whole frame, the same with a full-screen effect, the world alone, and a naive
-/// raylib loop that draws the same meshes one by one. The runs take turns in short blocks and the
-/// medians are reported, so a busy machine slows them all alike. Needs a display:
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa]</c>
+/// The render frame runner: opens the window the way players get it (four samples a pixel), boots the
+/// game into level 1 through the boot scene, and times, side by side in one run, the game's whole frame,
+/// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
+/// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
+/// game and naive frames, and the ratio is reported over the pairs. Needs a display:
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--shot FILE]</c>;
+/// with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -25,11 +28,24 @@ public static class RenderBenchmarks
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
-        // Software GL pays heavily for multisampling, which only the window's own picture has; off, every run draws the same pixels.
-        bool antialiasing = args.Contains("--msaa");
+        // Off only to see what multisampling costs; players always have it.
+        bool antialiasing = !args.Contains("--no-msaa");
+        int at = Array.IndexOf(args, "--shot");
+        string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (at >= 0 && shot is null)
+        {
+            Console.Error.WriteLine("--shot needs a PNG file name.");
+            return 2;
+        }
         var scenes = new SceneRegistry();
-        scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
-        var options = new GameHostOptions { ApplicationName = "TerravaleBench", DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench"), Scenes = scenes, Seed = 1 };
+        BootScene.RegisterWithLevels(scenes);
+        var options = new GameHostOptions
+        {
+            ApplicationName = "TerravaleBench",
+            DataPath = LevelFrameRunner.FreshDataFolder("terravale-bench-render"),
+            Scenes = scenes,
+            Seed = 1,
+        };
         RaylibHost host;
         try
         {
@@ -42,23 +58,25 @@ public static class RenderBenchmarks
         }
         using (host)
         {
-            host.Scenes.LoadScene(ShowcaseScene.Name);
-            for (int i = 0; i < 120; i++) host.RunFrame();
+            GameProject.Install(host);
+            host.Scenes.LoadScene(BootScene.Name);
+            for (int i = 0; i < 600 && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel; i++) host.RunFrame();
+            if (host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel)
+            {
+                Console.Error.WriteLine($"The boot scene did not open level 1 in 600 frames (in {host.Scenes.ActiveScene.Name}).");
+                return 1;
+            }
+            // Past the loading screen's fade and the tutorial's first steps, then the JIT's tiers.
+            for (int i = 0; i < 600; i++) host.RunFrame();
             var render = host.GetModule<RenderModule>();
             var camera = render.MainCamera!;
             var canvases = host.GetModule<UIModule>().Canvases.ToArray();
-            var grade = camera.gameObject.AddComponent<BrightnessSaturationContrastEffect>();
-            grade.Saturation = 1.15f;
-            grade.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var runs = new[]
-            {
-                new Timing("game frame (world, particles, UI)", () => Set(canvases, true, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("game frame with a colour grade pass", () => Set(canvases, true, grade, true), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("game frame, world only", () => Set(canvases, false, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls),
-            };
+            var game = new Timing("game frame (level 1 as shipped)", () => SetUi(canvases, true), host.RunFrame, () => host.Renderer.DrawCalls);
+            var world = new Timing("game frame, world only", () => SetUi(canvases, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var runs = new[] { game, world, loop };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -67,23 +85,32 @@ public static class RenderBenchmarks
                 for (int i = 0; i < SettleFrames; i++) run.Frame();
                 run.Measure(BlockFrames);
             }
+            SetUi(canvases, true);
+            if (shot is not null)
+            {
+                host.Renderer.RequestScreenshot(Path.GetFullPath(shot));
+                host.RunFrame();
+            }
+
+            var ratios = new double[blocks];
+            for (int b = 0; b < blocks; b++) ratios[b] = game.BlockMs[b] / loop.BlockMs[b];
+            Array.Sort(ratios);
 
             Console.WriteLine();
-            Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}. Medians:");
-            Console.WriteLine($"{"run",-40} {"fps",8} {"ms/frame",9} {"draws",6} {"bytes/frame",12}");
+            Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
+            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
-                Console.WriteLine($"{r.Name,-40} {1000.0 / r.MedianMs,8:0.0} {r.MedianMs,9:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
-            Console.WriteLine();
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. Game frame / naive loop: {runs[0].MedianMs / runs[3].MedianMs:0.00}; world only / naive loop: {runs[2].MedianMs / runs[3].MedianMs:0.00}.");
+                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}.");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render level1: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
         return 0;
     }
 
-    static void Set(Canvas[] canvases, bool ui, ImageEffect effect, bool effectOn)
+    static void SetUi(Canvas[] canvases, bool on)
     {
-        foreach (var c in canvases) c.Enabled = ui;
-        effect.Enabled = effectOn;
+        foreach (var c in canvases) c.Enabled = on;
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
@@ -97,6 +124,9 @@ public static class RenderBenchmarks
         public Action Frame => frame;
         public Func<int> Draws => draws;
 
+        /// <summary>Milliseconds a frame, one figure a block, in the order measured.</summary>
+        public IReadOnlyList<double> BlockMs => blockMs;
+
         public void Measure(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -108,13 +138,15 @@ public static class RenderBenchmarks
             blockMs.Add(ms / frames);
         }
 
-        public double MedianMs
+        public double MedianMs => Sorted()[blockMs.Count / 2];
+        public double MinMs => Sorted()[0];
+        public double MaxMs => Sorted()[^1];
+
+        double[] Sorted()
         {
-            get
-            {
-                var sorted = blockMs.OrderBy(x => x).ToArray();
-                return sorted[sorted.Length / 2];
-            }
+            var sorted = blockMs.ToArray();
+            Array.Sort(sorted);
+            return sorted;
         }
 
         public double BytesPerFrame => measured == 0 ? 0 : bytes / (double)measured;
