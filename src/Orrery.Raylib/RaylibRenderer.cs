@@ -12,7 +12,9 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
-/// batches), particles, then the UI. Runs as the host's render system.
+/// batches), particles, then the UI. The camera's colour grade is made by the shaders as they draw, so
+/// the world goes straight to the window and keeps its antialiasing; only other screen effects draw it
+/// into a picture first. Runs as the host's render system.
 /// </summary>
 public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 {
@@ -24,11 +26,12 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     readonly StaticBatcher batcher = new();
     readonly List<MeshRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
+    readonly Raylib_cs.Shader flat;
     readonly UiPainter ui;
     readonly ParticlePainter particles;
     readonly Dictionary<string, EffectShader> effectShaders = new(StringComparer.Ordinal);
     readonly List<Orrery.Effects.ImageEffect> effects = new();
-    readonly List<Orrery.Effects.ImageEffect> activeEffects = new();
+    readonly List<Orrery.Effects.ImageEffect> passes = new();
     readonly Orrery.Rendering.RenderTexture?[] targets = new Orrery.Rendering.RenderTexture?[3];
     int targetWidth, targetHeight;
     // Stands for the window itself as a destination.
@@ -41,7 +44,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         public int DepthLocation = -1;
     }
     Raylib_cs.Material material;
-    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius;
+    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade;
     float currentBendRadius = -1f;
     long frame;
     string? screenshotPath;
@@ -62,6 +65,9 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         locFogRange = GetShaderLocation(scene, "fogRange");
         locBendPivot = GetShaderLocation(scene, "bendPivot");
         locBendRadius = GetShaderLocation(scene, "bendRadius");
+        locGrade = GetShaderLocation(scene, "colorGrade");
+        flat = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradedFlatFragment);
+        locFlatGrade = GetShaderLocation(flat, "colorGrade");
         ui = new UiPainter(host, gpu);
         particles = new ParticlePainter(host, gpu);
         LoadEffect(Orrery.Effects.BrightnessSaturationContrastEffect.ShaderName, Shaders.BscFragment);
@@ -103,31 +109,29 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         if (cam is not null)
         {
             effects.Clear();
-            activeEffects.Clear();
             cam.GetComponents(effects);
-            for (int i = 0; i < effects.Count; i++)
-                if (effects[i].IsActiveAndEnabled) activeEffects.Add(effects[i]);
-            if (activeEffects.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
+            SetGrade(Orrery.Effects.ImageEffectChain.Split(effects, passes));
+            if (passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
             {
                 // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
                 BeginTextureMode(scene);
                 ClearBackground(new RColor(20, 24, 36, 255));
-                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+                DrawSky(cam);
                 DrawWorld(cam);
                 EndTextureMode();
                 var source = targets[0]!;
-                for (int i = 0; i < activeEffects.Count; i++)
+                for (int i = 0; i < passes.Count; i++)
                 {
                     // The last effect draws straight onto the screen, saving a full-screen copy.
-                    var destination = i == activeEffects.Count - 1 ? screenTarget : targets[1 + (i % 2)]!;
-                    activeEffects[i].OnRenderImage(source, destination);
+                    var destination = i == passes.Count - 1 ? screenTarget : targets[1 + (i % 2)]!;
+                    passes[i].OnRenderImage(source, destination);
                     source = destination;
                 }
             }
             else
             {
-                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+                DrawSky(cam);
                 DrawWorld(cam);
             }
         }
@@ -202,9 +206,27 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
         Rlgl.EnableDepthMask();
 
+        BeginShaderMode(flat);
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
+        EndShaderMode();
         EndMode3D();
+    }
+
+    void DrawSky(OCamera cam)
+    {
+        BeginShaderMode(flat);
+        DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        EndShaderMode();
+    }
+
+    /// <summary>The grade every shader that draws the world makes, from the next draw on.</summary>
+    void SetGrade(Orrery.Effects.ColorGrade grade)
+    {
+        // Row-vector form in the engine, column-vector in the shaders.
+        var m = Matrix4x4.Transpose(grade.Matrix);
+        SetShaderValueMatrix(scene, locGrade, m);
+        SetShaderValueMatrix(flat, locFlatGrade, m);
     }
 
     void DrawBatches(float radius, bool transparent)
@@ -275,10 +297,10 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         if (material?.Shader is { } s && effectShaders.TryGetValue(s.Name, out e))
         {
             BeginShaderMode(e.Shader);
-            for (int i = 0; i < activeEffects.Count; i++)
+            for (int i = 0; i < passes.Count; i++)
             {
                 // The float names come from the effect that owns this material.
-                var names = activeEffects[i].PropertyNames;
+                var names = passes[i].PropertyNames;
                 for (int n = 0; n < names.Count; n++)
                 {
                     if (!material.HasFloat(names[n])) continue;
@@ -364,5 +386,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         module.Device = null;
         gpu.Dispose();
         UnloadShader(scene);
+        UnloadShader(flat);
     }
 }
