@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Morvek;
+using Orrery.Effects;
 using Orrery.Hosting;
 using Orrery.Raylib;
 using Orrery.Rendering;
@@ -16,7 +17,9 @@ namespace Terravale.Bench;
 /// game into level 1 through the boot scene, and times, side by side in one run, the game's whole frame,
 /// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
 /// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
-/// game and naive frames, and the ratio is reported over the pairs. Needs a display:
+/// game and naive frames, and the ratio is reported over the pairs. One more run puts a full-screen pass
+/// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
+/// the world drawn into a picture without multisampling. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--shot FILE]</c>;
 /// with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
@@ -71,12 +74,16 @@ public static class RenderBenchmarks
             var render = host.GetModule<RenderModule>();
             var camera = render.MainCamera!;
             var canvases = host.GetModule<UIModule>().Canvases.ToArray();
+            var pass = camera.gameObject.AddComponent<GreyScaleEffect>();
+            pass.GreyScaleAmount = 0f;
+            pass.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var game = new Timing("game frame (level 1 as shipped)", () => SetUi(canvases, true), host.RunFrame, () => host.Renderer.DrawCalls);
-            var world = new Timing("game frame, world only", () => SetUi(canvases, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var game = new Timing("game frame (level 1 as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var world = new Timing("game frame, world only", () => Set(canvases, false, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var withPass = new Timing("game frame with a full-screen pass", () => Set(canvases, true, pass, true), host.RunFrame, () => host.Renderer.DrawCalls);
             var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
-            var runs = new[] { game, world, loop };
+            var runs = new[] { game, world, withPass, loop };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -85,32 +92,42 @@ public static class RenderBenchmarks
                 for (int i = 0; i < SettleFrames; i++) run.Frame();
                 run.Measure(BlockFrames);
             }
-            SetUi(canvases, true);
+            Set(canvases, true, pass, false);
             if (shot is not null)
             {
                 host.Renderer.RequestScreenshot(Path.GetFullPath(shot));
                 host.RunFrame();
             }
 
-            var ratios = new double[blocks];
-            for (int b = 0; b < blocks; b++) ratios[b] = game.BlockMs[b] / loop.BlockMs[b];
-            Array.Sort(ratios);
+            var ratios = Ratios(game, loop);
 
             Console.WriteLine();
             Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
             Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
                 Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}.");
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}; with a pass / game frame: {Median(withPass, game):0.00}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render level1: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
         return 0;
     }
 
-    static void SetUi(Canvas[] canvases, bool on)
+    /// <summary>The ratio of the two runs' blocks, round by round, sorted.</summary>
+    static double[] Ratios(Timing a, Timing b)
     {
-        foreach (var c in canvases) c.Enabled = on;
+        var ratios = new double[a.BlockMs.Count];
+        for (int i = 0; i < ratios.Length; i++) ratios[i] = a.BlockMs[i] / b.BlockMs[i];
+        Array.Sort(ratios);
+        return ratios;
+    }
+
+    static double Median(Timing a, Timing b) => Ratios(a, b)[a.BlockMs.Count / 2];
+
+    static void Set(Canvas[] canvases, bool ui, ImageEffect pass, bool passOn)
+    {
+        foreach (var c in canvases) c.Enabled = ui;
+        pass.Enabled = passOn;
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)

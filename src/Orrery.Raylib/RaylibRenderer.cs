@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrery.Hosting;
 using Orrery.Rendering;
 using Raylib_cs;
@@ -143,12 +144,52 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             var path = screenshotPath;
             screenshotPath = null;
             Rlgl.DrawRenderBatchActive();
-            var image = LoadImageFromScreen();
+            var image = ResolvedScreen();
             bool ok = ExportImage(image, path);
             UnloadImage(image);
             ScreenshotWritten?.Invoke(path, ok);
         }
         EndDrawing();
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
+    const int ColorBufferBit = 0x4000;
+
+    // The binding of this one takes no arguments; the native function takes the two rectangles and the buffers.
+    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    bool blitMissing;
+
+    /// <summary>
+    /// The window's picture as the window shows it. Some drivers (Mesa's) read a multisampled window back
+    /// one sample a pixel, which loses the antialiasing; copying it into a plain picture first resolves
+    /// the samples.
+    /// </summary>
+    Image ResolvedScreen()
+    {
+        if (blitMissing) return LoadImageFromScreen();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        var resolved = LoadRenderTexture(w, h);
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, resolved.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, resolved.Id);
+            return LoadImageFromScreen();
+        }
+        catch (EntryPointNotFoundException)
+        {
+            blitMissing = true;
+            Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            return LoadImageFromScreen();
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            UnloadRenderTexture(resolved);
+        }
     }
 
     void DrawWorld(OCamera cam)
