@@ -25,8 +25,8 @@ namespace Terravale.Bench;
 /// </summary>
 public static class RenderBenchmarks
 {
-    const int BlockFrames = 60;
-    const int SettleFrames = 10;
+    const int BlockFrames = 20;
+    const int SettleFrames = 4;
 
     public static int Run(string[] args)
     {

@@ -105,7 +105,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         BatchedRenderers = 0;
         BeginDrawing();
         var cam = module.MainCamera;
-        // Clears the depth buffer too, which the sky gradient does not.
+        // Clears the depth buffer too, which the sky behind the world relies on.
         ClearBackground(new RColor(20, 24, 36, 255));
         if (cam is not null)
         {
@@ -118,7 +118,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
                 BeginTextureMode(scene);
                 ClearBackground(new RColor(20, 24, 36, 255));
-                DrawSky(cam);
                 DrawWorld(cam);
                 EndTextureMode();
                 var source = targets[0]!;
@@ -132,7 +131,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             }
             else
             {
-                DrawSky(cam);
                 DrawWorld(cam);
             }
         }
@@ -241,6 +239,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             }
             DrawRenderer(r, mesh, radius);
         }
+        DrawSky(cam);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
@@ -254,11 +253,39 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         EndMode3D();
     }
 
+    // Just short of the far plane, still nearer than the cleared depth.
+    const float SkyDepth = 1f - 1f / (1 << 20);
+
+    /// <summary>
+    /// The sky gradient, behind the opaque world and drawn after it: the depth test skips every pixel the
+    /// world covers, which a multisampled window would otherwise fill for nothing. It writes no depth, so
+    /// the depth effect sees the sky as far away.
+    /// </summary>
     void DrawSky(OCamera cam)
     {
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        // Corners given in clip space, so the flush that EndShaderMode makes must see no camera.
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
         BeginShaderMode(flat);
-        DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
+        Rlgl.Begin(DrawMode.Quads);
+        var top = ToRl(cam.BackgroundTop);
+        var bottom = ToRl(cam.BackgroundBottom);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     /// <summary>The grade every shader that draws the world makes, from the next draw on.</summary>
