@@ -177,17 +177,16 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
             Rlgl.BindFramebuffer(ReadFramebuffer, resolved.Id);
             return LoadImageFromScreen();
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             blitMissing = true;
-            Rlgl.BindFramebuffer(BothFramebuffers, 0);
-            return LoadImageFromScreen();
         }
         finally
         {
             Rlgl.BindFramebuffer(BothFramebuffers, 0);
             UnloadRenderTexture(resolved);
         }
+        return LoadImageFromScreen();
     }
 
     void DrawWorld(OCamera cam)
