@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == "render") return Terravale.Bench.RenderBenchma
 // "level" runs the headless whole-game frame runner on level 1; "level-shot" writes a picture of it.
 if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
+// "faults" starts the real program under kills and damaged data files and sorts the outcomes.
+if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Frame*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -13,15 +13,17 @@ using Terravale.Content.Levels;
 namespace Terravale.Bench;
 
 /// <summary>
-/// The render frame runner: opens the window the way players get it (four samples a pixel), boots the
-/// game into level 1 through the boot scene, and times, side by side in one run, the game's whole frame,
+/// The render frame runner: opens the window the way players get it (four samples a pixel) on a scene
+/// (by default level 1, booted the game's way through the boot scene), and times, side by side in one
+/// run, the game's whole frame,
 /// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
 /// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
 /// game and naive frames, and the ratio is reported over the pairs. One more run puts a full-screen pass
 /// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
 /// the world drawn into a picture without multisampling. Needs a display:
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--shot FILE]</c>;
-/// with <c>--shot</c> it writes a picture of the measured frame when it is done.
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
+/// where NAME is "level1" (the default), "showcase" or "scaleN" (a planet from the level builder with N
+/// trees and rocks, e.g. "scale3000"); with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -40,8 +42,15 @@ public static class RenderBenchmarks
             Console.Error.WriteLine("--shot needs a PNG file name.");
             return 2;
         }
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Level1;
         var scenes = new SceneRegistry();
-        BootScene.RegisterWithLevels(scenes);
+        var load = RenderScenes.Register(scenes, sceneName);
+        if (load is null)
+        {
+            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Level1}, {RenderScenes.Showcase} or {RenderScenes.ScalePrefix}N.");
+            return 1;
+        }
         var options = new GameHostOptions
         {
             ApplicationName = "TerravaleBench",
@@ -61,10 +70,11 @@ public static class RenderBenchmarks
         }
         using (host)
         {
-            GameProject.Install(host);
-            host.Scenes.LoadScene(BootScene.Name);
-            for (int i = 0; i < 600 && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel; i++) host.RunFrame();
-            if (host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel)
+            bool booted = load == BootScene.Name;
+            if (booted) GameProject.Install(host);
+            host.Scenes.LoadScene(load);
+            for (int i = 0; booted && i < 600 && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel; i++) host.RunFrame();
+            if (booted && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel)
             {
                 Console.Error.WriteLine($"The boot scene did not open level 1 in 600 frames (in {host.Scenes.ActiveScene.Name}).");
                 return 1;
@@ -102,12 +112,12 @@ public static class RenderBenchmarks
             var ratios = Ratios(game, loop);
 
             Console.WriteLine();
-            Console.WriteLine($"{blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
+            Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
             Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
                 Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
             Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}; with a pass / game frame: {Median(withPass, game):0.00}.");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render level1: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
         return 0;

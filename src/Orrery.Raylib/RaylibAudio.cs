@@ -21,12 +21,15 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio(Log log)
     {
-        // Our own line says it once; the backend's warning would say it twice.
+        // Our own line says it once; the backend's warning would say it twice, and the system's sound library
+        // prints a few dozen lines of its own while it looks for a card that is not there.
         SetTraceLogLevel(TraceLogLevel.Error);
-        InitAudioDevice();
+        string noise = NativeErrorOutput.Capture(InitAudioDevice);
         SetTraceLogLevel(TraceLogLevel.Warning);
         Available = IsAudioDeviceReady();
         if (!Available) log.Info("No sound device: the game runs silently.");
+        // With a device, whatever was said on the way may matter: it goes out as it came.
+        else if (noise.Length > 0) Console.Error.Write(noise);
     }
 
     public bool Available { get; }

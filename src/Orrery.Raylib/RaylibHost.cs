@@ -41,11 +41,19 @@ public sealed class RaylibHost : GameHost
         };
     }
 
-    // The backend crashes instead of failing when there is no display to open a window on, so ask first.
+    const string NoDisplay = "There is no display to open the window on";
+    const string NoDisplayAdvice = "Run with --headless, or under xvfb-run.";
+
+    // The backend crashes instead of failing when it cannot open the display, so open it once first.
     static GameHostOptions CheckDisplay(GameHostOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+        if (!OperatingSystem.IsLinux()) return options;
+        // The bundled window library speaks X11 only: a Wayland session without XWayland has no display for it either.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new InvalidOperationException($"{NoDisplay} (DISPLAY is not set). {NoDisplayAdvice}");
+        if (XDisplay.CanOpen(display) is string problem)
+            throw new InvalidOperationException($"{NoDisplay} ({problem}). {NoDisplayAdvice}");
         return options;
     }
 

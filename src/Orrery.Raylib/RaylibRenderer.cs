@@ -25,7 +25,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     readonly RenderModule module;
     readonly GpuResources gpu = new();
     readonly StaticBatcher batcher = new();
-    readonly List<MeshRenderer> transparent = new();
+    readonly List<VisibleRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
     readonly Raylib_cs.Shader flat;
     readonly UiPainter ui;
@@ -47,7 +47,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     Raylib_cs.Material material;
     readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade;
     float currentBendRadius = -1f;
-    long frame;
     string? screenshotPath;
 
     public RaylibRenderer(GameHost host)
@@ -82,7 +81,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Renderers drawn inside batches in the last frame.</summary>
+    /// <summary>Renderers kept in batches in the last frame, seen or not.</summary>
     public int BatchedRenderers { get; private set; }
 
     /// <summary>Extra drawing after the world, before the UI (particles).</summary>
@@ -98,7 +97,6 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 
     public void Run(GameHost host)
     {
-        frame++;
         module.ScreenWidth = GetScreenWidth();
         module.ScreenHeight = GetScreenHeight();
         DrawCalls = 0;
@@ -212,37 +210,30 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         SetVec3(locBendPivot, MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
         currentBendRadius = -1f;
 
-        var renderers = module.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0) continue;
-            if (batcher.Track(r, mesh, frame)) BatchedRenderers++;
-        }
-        batcher.Rebuild(frame);
+        var batches = module.Batcher;
+        batches.Update();
+        batches.Cull(cam);
+        BatchedRenderers = batches.BatchedCount;
 
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        var singles = batches.VisibleSingles;
+        for (int i = 0; i < singles.Count; i++)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0) continue;
-            if (StaticBatcher.StateOf(r).Batch is not null) continue;
-            if (r.Material?.Transparent ?? false)
+            var v = singles[i];
+            if (v.Renderer.Material?.Transparent ?? false)
             {
-                transparent.Add(r);
+                transparent.Add(v);
                 continue;
             }
-            DrawRenderer(r, mesh, radius);
+            DrawRenderer(v.Renderer, v.Mesh, radius);
         }
         DrawSky(cam);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
-        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], transparent[i].Mesh!, radius);
+        for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer, transparent[i].Mesh, radius);
         Rlgl.EnableDepthMask();
 
         BeginShaderMode(flat);
@@ -298,14 +289,16 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 
     void DrawBatches(float radius, bool transparent)
     {
-        var batches = batcher.Batches;
+        var batches = module.Batcher.VisibleBatches;
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             var key = batch.Key;
-            if (batch.Chunks.Count == 0 || (key.Material?.Transparent ?? false) != transparent) continue;
+            if ((key.Material?.Transparent ?? false) != transparent) continue;
+            var chunks = batcher.Chunks(batch);
+            if (chunks.Count == 0) continue;
             Prepare(key.Material, key.Color, key.Highlight, key.Shadow, key.Texture, radius);
-            for (int c = 0; c < batch.Chunks.Count; c++) Draw(batch.Chunks[c], Mirror);
+            for (int c = 0; c < chunks.Count; c++) Draw(chunks[c], Mirror);
         }
     }
 

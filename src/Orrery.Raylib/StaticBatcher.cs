@@ -1,137 +1,67 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrery.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Orrery.Raylib;
 
 /// <summary>
-/// Merges renderers that have stood still for a while into a few big meshes per look, so the ground,
-/// the trees and the rocks cost a handful of draw calls. A member that moves, changes or stops
-/// leaves its batch, which is rebuilt from the rest; it can join again once it has settled.
+/// The GPU side of the engine's batches: merges each batch's members into a few big meshes in world space,
+/// near and far versions, again whenever the batch's membership changed.
 /// </summary>
 sealed class StaticBatcher : IDisposable
 {
-    /// <summary>Frames a renderer must keep still before it is batched.</summary>
-    public const int SettleFrames = 30;
-
-    const int MaxVerticesPerChunk = 60000;
-
-    readonly Dictionary<BatchKey, Batch> batches = new();
-    readonly List<Batch> batchList = new();
-
-    public IReadOnlyList<Batch> Batches => batchList;
-
-    public readonly record struct BatchKey(Material? Material, Color Color, Color Highlight, Color Shadow, Texture? Texture);
-
-    public sealed class Batch
+    sealed class Built
     {
-        public BatchKey Key;
-        public readonly List<MeshRenderer> Members = new();
-        public readonly List<RlMesh> Chunks = new();
-        public bool Dirty;
+        public int NearVersion = -1;
+        public int FarVersion = -1;
+        public readonly List<RlMesh> Near = new();
+        public readonly List<RlMesh> Far = new();
     }
 
-    /// <summary>Per-renderer bookkeeping, kept in <see cref="MeshRenderer.BackendData"/>.</summary>
-    public sealed class RendererState
-    {
-        public int TransformVersion = -1;
-        public int PropertyVersion = -1;
-        public Material? Material;
-        public int MaterialVersion = -1;
-        public Mesh? Mesh;
-        public int MeshVersion = -1;
-        public int StillFrames;
-        public Batch? Batch;
-        public long SeenFrame;
-    }
+    readonly List<Built> built = new();
+    readonly List<Vector3> vertices = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Color> colors = new();
+    readonly List<Vector2> uv = new();
+    readonly List<int> indices = new();
 
-    public static RendererState StateOf(MeshRenderer r) => r.BackendData as RendererState ?? (RendererState)(r.BackendData = new RendererState());
-
-    /// <summary>Updates membership for one running renderer; returns true when its batch draws it.</summary>
-    public bool Track(MeshRenderer r, Mesh mesh, long frame)
+    /// <summary>The merged meshes of <paramref name="batch"/> (its far version when it is far), rebuilt first if its members changed.</summary>
+    public List<RlMesh> Chunks(RenderBatch batch)
     {
-        var s = StateOf(r);
-        s.SeenFrame = frame;
-        int tv = r.transform.Version;
-        var material = r.Material;
-        bool changed = tv != s.TransformVersion || r.PropertyVersion != s.PropertyVersion || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion
-            || !ReferenceEquals(material, s.Material) || (material?.Version ?? -1) != s.MaterialVersion;
-        if (changed)
+        if (batch.BackendData is not Built b)
         {
-            // Reading the matrix leaves the transform clean, so any later move bumps its version.
-            _ = r.transform.LocalToWorldMatrix;
-            s.TransformVersion = r.transform.Version;
-            s.PropertyVersion = r.PropertyVersion;
-            s.Mesh = mesh;
-            s.MeshVersion = mesh.Version;
-            s.Material = material;
-            s.MaterialVersion = material?.Version ?? -1;
-            s.StillFrames = 0;
-            if (s.Batch is not null)
+            batch.BackendData = b = new Built();
+            built.Add(b);
+        }
+        if (batch.Far)
+        {
+            if (b.FarVersion != batch.Version)
             {
-                s.Batch.Dirty = true;
-                s.Batch.Members.Remove(r);
-                s.Batch = null;
+                b.FarVersion = batch.Version;
+                Build(batch, b.Far, far: true);
             }
-            return false;
+            return b.Far;
         }
-        if (s.Batch is not null) return true;
-        if (++s.StillFrames < SettleFrames || mesh.VertexCount > MaxVerticesPerChunk) return false;
-        r.Resolve(out var color, out var hi, out var sh, out var tex);
-        var key = new BatchKey(r.Material, color, hi, sh, tex);
-        if (!batches.TryGetValue(key, out var batch))
+        if (b.NearVersion != batch.Version)
         {
-            batch = new Batch { Key = key };
-            batches[key] = batch;
-            batchList.Add(batch);
+            b.NearVersion = batch.Version;
+            Build(batch, b.Near, far: false);
         }
-        batch.Members.Add(r);
-        batch.Dirty = true;
-        s.Batch = batch;
-        return true;
+        return b.Near;
     }
 
-    /// <summary>Drops members that stopped running this frame and rebuilds the batches that changed.</summary>
-    public void Rebuild(long frame)
+    void Build(RenderBatch batch, List<RlMesh> chunks, bool far)
     {
-        for (int b = 0; b < batchList.Count; b++)
+        foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c);
+        chunks.Clear();
+        var members = batch.Members;
+        for (int m = 0; m < members.Count; m++)
         {
-            var batch = batchList[b];
-            for (int i = batch.Members.Count - 1; i >= 0; i--)
-            {
-                var s = StateOf(batch.Members[i]);
-                if (s.SeenFrame == frame) continue;
-                s.Batch = null;
-                s.StillFrames = 0;
-                s.TransformVersion = -1;
-                batch.Members.RemoveAt(i);
-                batch.Dirty = true;
-            }
-            if (batch.Dirty) Build(batch);
-        }
-    }
-
-    static void Build(Batch batch)
-    {
-        batch.Dirty = false;
-        foreach (var c in batch.Chunks) Raylib_cs.Raylib.UnloadMesh(c);
-        batch.Chunks.Clear();
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var uv = new List<Vector2>();
-        var indices = new List<int>();
-        void Flush()
-        {
-            if (indices.Count == 0) return;
-            batch.Chunks.Add(GpuResources.Upload(vertices.ToArray(), normals.ToArray(), colors.ToArray(), uv.ToArray(), indices.ToArray(), 0, indices.Count));
-            vertices.Clear(); normals.Clear(); colors.Clear(); uv.Clear(); indices.Clear();
-        }
-        foreach (var r in batch.Members)
-        {
-            var mesh = r.Mesh;
-            if (mesh is null || mesh.VertexCount > MaxVerticesPerChunk) continue;
-            if (vertices.Count + mesh.VertexCount > MaxVerticesPerChunk) Flush();
+            var r = members[m];
+            var mesh = r.Mesh!;
+            if (far && mesh.Lod is { } lod) mesh = lod;
+            if (vertices.Count + mesh.VertexCount > RenderBatcher.MaxBatchedVertices) Flush(chunks);
             var world = r.transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -143,17 +73,27 @@ sealed class StaticBatcher : IDisposable
                 colors.Add(mesh.Colors.Length > i ? mesh.Colors[i] : Color.White);
                 uv.Add(mesh.Uv.Length > i ? mesh.Uv[i] : default);
             }
-            foreach (int ix in mesh.Indices) indices.Add(baseIndex + ix);
+            var ix = mesh.Indices;
+            for (int i = 0; i < ix.Length; i++) indices.Add(baseIndex + ix[i]);
         }
-        Flush();
+        Flush(chunks);
+    }
+
+    void Flush(List<RlMesh> chunks)
+    {
+        if (indices.Count > 0)
+            chunks.Add(GpuResources.Upload(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(normals), CollectionsMarshal.AsSpan(colors),
+                CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(indices), 0, indices.Count));
+        vertices.Clear(); normals.Clear(); colors.Clear(); uv.Clear(); indices.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var b in batchList)
-        foreach (var c in b.Chunks)
-            Raylib_cs.Raylib.UnloadMesh(c);
-        batchList.Clear();
-        batches.Clear();
+        foreach (var b in built)
+        {
+            foreach (var c in b.Near) Raylib_cs.Raylib.UnloadMesh(c);
+            foreach (var c in b.Far) Raylib_cs.Raylib.UnloadMesh(c);
+        }
+        built.Clear();
     }
 }

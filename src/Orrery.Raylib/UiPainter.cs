@@ -55,6 +55,8 @@ sealed class UiPainter : IDisposable
     const long ForgetAfterFrames = 600;
     readonly List<TextState> textStates = new();
     long frame;
+    // The alpha each element of the canvas being drawn passes to its children, by its index in the canvas's list.
+    float[] alphas = new float[64];
 
     public UiPainter(GameHost host, GpuResources gpu)
     {
@@ -83,24 +85,40 @@ sealed class UiPainter : IDisposable
                 world = true;
             }
             else world = false;
-            DrawTree(c.transform, 1f);
+            DrawCanvas(c);
         }
     }
 
-    void DrawTree(Orrery.SceneGraph.Transform t, float alpha)
+    /// <summary>Draws a canvas from its list of elements: parents first, a switched-off or faded-out branch skipped whole.</summary>
+    void DrawCanvas(Canvas canvas)
     {
-        var go = t.gameObject;
-        if (!go.ActiveSelf) return;
-        var group = go.GetComponent<CanvasGroup>();
-        if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
-        if (alpha <= 0.002f) return;
-        var g = go.GetComponent<Graphic>();
-        if (g is not null && g.IsActiveAndEnabled)
+        var nodes = canvas.Nodes;
+        if (alphas.Length < nodes.Length) alphas = new float[Math.Max(nodes.Length, alphas.Length * 2)];
+        for (int i = 0; i < nodes.Length;)
         {
-            if (g is OImage image) DrawImage(image, alpha);
-            else if (g is Text text) DrawText(text, alpha);
+            ref readonly var node = ref nodes[i];
+            if (!node.GameObject.ActiveSelf)
+            {
+                i = node.End;
+                continue;
+            }
+            float alpha = node.Parent >= 0 ? alphas[node.Parent] : 1f;
+            var group = node.Group;
+            if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
+            if (alpha <= 0.002f)
+            {
+                i = node.End;
+                continue;
+            }
+            alphas[i] = alpha;
+            var g = node.Graphic;
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                if (g is OImage image) DrawImage(image, alpha);
+                else if (g is Text text) DrawText(text, alpha);
+            }
+            i++;
         }
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), alpha);
     }
 
     /// <summary>A point of the element (world space) in raylib's screen pixels (origin top left).</summary>

@@ -53,12 +53,24 @@ var options = new GameHostOptions
 
 if (line.Headless)
 {
-    using var host = new HeadlessHost(options);
-    Start(host, 1080, 1920);
-    int frames = line.Frames ?? 600;
-    for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
-    host.Quit();
-    host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time); in scene {host.Scenes.ActiveScene.Name}.");
+    HeadlessHost host;
+    try
+    {
+        host = new HeadlessHost(options);
+    }
+    catch (DataFolderException e)
+    {
+        return UnusableDataFolder(e);
+    }
+    using (host)
+    using (new QuitOnSignal(host))
+    {
+        Start(host, 1080, 1920);
+        int frames = line.Frames ?? 600;
+        for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
+        host.Quit();
+        host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time); in scene {host.Scenes.ActiveScene.Name}.");
+    }
     return 0;
 }
 
@@ -79,7 +91,12 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+catch (DataFolderException e)
+{
+    return UnusableDataFolder(e);
+}
 using (window)
+using (new QuitOnSignal(window))
 {
     Start(window, windowSettings.Width, windowSettings.Height);
     window.Run();
@@ -91,6 +108,13 @@ using (window)
     }
 }
 return 0;
+
+// Said once, plainly: there is nothing the game can do without a folder for its files.
+static int UnusableDataFolder(DataFolderException e)
+{
+    Console.Error.WriteLine(e.Message + " Choose another folder with --data-dir.");
+    return 1;
+}
 
 // The project context first, then the boot scene, which opens the stored current level.
 void Start(GameHost host, int screenWidth, int screenHeight)

@@ -32,8 +32,8 @@ public class GameHost : IDisposable
         foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         var dataPath = Options.DataPath ?? Application.DefaultDataPath(Options.ApplicationName);
-        Directory.CreateDirectory(dataPath);
-        if (Options.LogToFile) Log.AddSink(fileSink = new FileLogSink(Path.Combine(dataPath, Options.ApplicationName.ToLowerInvariant() + ".log")));
+        DataFolder.Prepare(dataPath);
+        if (Options.LogToFile) OpenLogFile(Path.Combine(dataPath, Options.ApplicationName.ToLowerInvariant() + ".log"));
         Application = new Application(Options.ApplicationName, Options.ApplicationVersion, dataPath, Log, Options.DeviceId);
         Preferences = new Preferences(dataPath, Log);
         Resources = new ResourceStore();
@@ -48,6 +48,27 @@ public class GameHost : IDisposable
         systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < systems.Length; i++) systems[i] = new List<IFrameSystem>();
         current = this;
+    }
+
+    // A log file that cannot be opened costs the file, not the game.
+    void OpenLogFile(string path)
+    {
+        var kind = DataFile.KindOf(path);
+        string? problem = kind is FileKind.Missing or FileKind.Regular ? null : DataFile.Describe(path, kind);
+        if (problem is null)
+        {
+            try
+            {
+                fileSink = new FileLogSink(path);
+                Log.AddSink(fileSink);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+        }
+        Log.Warning($"The log file {path} cannot be opened ({problem}); " + (Options.LogToConsole ? "logging to the console only." : "the log is not kept in a file."));
     }
 
     /// <summary>The host running on this thread: the one stepping a frame, else the last one made here.</summary>

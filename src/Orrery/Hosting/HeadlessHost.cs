@@ -63,10 +63,19 @@ public sealed class HeadlessHost : GameHost
         return op.Scene!;
     }
 
-    /// <summary>A host for tests: a fresh temporary data folder, a seed, callback exceptions rethrown, the log captured.</summary>
-    public static HeadlessHost ForTests(out CaptureLogSink log, int seed = 1234, GameHostOptions? options = null, float frameTime = 1f / 60f)
+    /// <summary>
+    /// A host for tests: a fresh temporary data folder, a seed, callback exceptions rethrown, the log captured.
+    /// <paramref name="prepareDataFolder"/> lays files in the folder before the host opens anything in it.
+    /// </summary>
+    public static HeadlessHost ForTests(out CaptureLogSink log, int seed = 1234, GameHostOptions? options = null, float frameTime = 1f / 60f,
+        Action<string>? prepareDataFolder = null)
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "orrery-tests", Guid.NewGuid().ToString("N"));
+        if (prepareDataFolder is not null)
+        {
+            Directory.CreateDirectory(dataPath);
+            prepareDataFolder(dataPath);
+        }
         var capture = new CaptureLogSink();
         var baseOptions = options ?? new GameHostOptions();
         var host = new HeadlessHost(baseOptions with

@@ -10,7 +10,8 @@ namespace Orrery.Physics;
 /// slides along the solid colliders it runs into instead of passing them, and keeps to the ground it
 /// stands on. It uses the <see cref="CapsuleCollider"/> and the <see cref="Rigidbody"/> on its object and
 /// adds them when they are missing; the body is kept kinematic. Colliders below the character (what it
-/// carries) don't block it. A disabled motor does nothing at all.
+/// carries) don't block it. With <see cref="LedgeLayers"/> set, a grounded character keeps its centre over
+/// those layers' colliders: the edge of them is a wall. A disabled motor does nothing at all.
 /// </summary>
 public sealed class CharacterMotor : Behaviour
 {
@@ -51,6 +52,13 @@ public sealed class CharacterMotor : Behaviour
 
     /// <summary>The layers whose solid colliders block the character.</summary>
     public LayerMask CollidableLayers { get; set; } = Physics.AllLayers;
+
+    /// <summary>
+    /// The layers a grounded character must keep under its centre. A step that would carry the centre past
+    /// their edge, walking or sliding round what it bumps into, is taken back. None (the default): it may
+    /// walk off anything.
+    /// </summary>
+    public LayerMask LedgeLayers { get; set; }
 
     /// <summary>The velocity the next step starts from: the last one given, less what the surfaces took away.</summary>
     public Vector3 BaseVelocity { get; set; }
@@ -133,8 +141,21 @@ public sealed class CharacterMotor : Behaviour
         up = Vector3.Transform(Vector3.UnitY, rotation);
         lastGrounding = grounding;
 
+        bool ledges = LedgeLayers.Value != 0;
         Depenetrate(ref pos);
+        if (ledges && lastGrounding.IsStableOnGround && MovedAcross(start, pos) && !OverLedgeLayers(pos) && OverLedgeLayers(start))
+        {
+            // Something that moved into the character (a shaking tree) would shove it off the edge: it keeps its
+            // footing and the overlap instead, which the other side's moving away or the character's walking ends.
+            pos = start + up * Vector3.Dot(pos - start, up);
+        }
+        var pushed = pos;
         bool grounded = Move(ref pos, ref velocity, dt);
+        if (ledges && grounded && MovedAcross(pushed, pos) && !OverLedgeLayers(pos) && OverLedgeLayers(pushed))
+        {
+            pos = pushed;
+            velocity = Vector3.Zero;
+        }
         ProbeGround(ref pos, velocity, grounded);
 
         tf.Position = pos;
@@ -199,15 +220,25 @@ public sealed class CharacterMotor : Behaviour
             stepController?.OnMovementHit(hit, normal, point, ref report);
 
             var blocking = normal;
-            if (report.IsStable) grounded = true;
-            else if (grounded)
+            if (report.IsStable)
             {
-                // A wall seen from the ground blocks sideways only; the character doesn't climb it.
-                var flat = normal - up * Vector3.Dot(normal, up);
-                if (flat.LengthSquared() > 1e-8f) blocking = Vector3.Normalize(flat);
+                grounded = true;
+                // Ground it can stand on carries it along, with the heading it walked; what only pressed into it
+                // (the controller's pull to the ground) is spent, not turned into a slide off the rim of an edge.
+                remaining = AlongGround(remaining, normal);
+                velocity = AlongGround(velocity, normal);
             }
-            remaining = Slide(remaining, blocking);
-            velocity = Slide(velocity, blocking);
+            else
+            {
+                if (grounded)
+                {
+                    // A wall seen from the ground blocks sideways only; the character doesn't climb it.
+                    var flat = normal - up * Vector3.Dot(normal, up);
+                    if (flat.LengthSquared() > 1e-8f) blocking = Vector3.Normalize(flat);
+                }
+                remaining = Slide(remaining, blocking);
+                velocity = Slide(velocity, blocking);
+            }
             if (hasPrevious && Vector3.Dot(remaining, previous) < -1e-6f)
             {
                 // Caught between two surfaces: follow the crease they make.
@@ -247,6 +278,20 @@ public sealed class CharacterMotor : Behaviour
         if (!report.IsStable) return;
         grounding.IsStableOnGround = true;
         pos = at;
+    }
+
+    bool MovedAcross(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return (d - up * Vector3.Dot(d, up)).LengthSquared() > 1e-12f;
+    }
+
+    /// <summary>Whether a ray straight down from the capsule's lower core meets a collider of <see cref="LedgeLayers"/>.</summary>
+    bool OverLedgeLayers(Vector3 pos)
+    {
+        var from = pos + (Vector3.Dot(coreA, up) < Vector3.Dot(coreB, up) ? coreA : coreB);
+        float reach = coreRadius + MathF.Max(GroundSnapDistance, SkinWidth * 2f) + SkinWidth;
+        return world!.Raycast(from, -up, out _, reach, LedgeLayers.Value, QueryTriggerInteraction.Ignore);
     }
 
     bool SweepNearest(Vector3 pos, Vector3 dir, float length, out Collider hit, out float distance, out Vector3 normal, out Vector3 point)
@@ -299,6 +344,18 @@ public sealed class CharacterMotor : Behaviour
     {
         float angle = MathX.Angle(normal, up);
         return new HitStabilityReport { IsStable = angle <= MaxStableSlopeAngle + 1e-3f, SlopeAngle = angle };
+    }
+
+    /// <summary>The part of <paramref name="v"/> along the ground <paramref name="n"/>, keeping its heading and its speed across the ground.</summary>
+    Vector3 AlongGround(Vector3 v, Vector3 n)
+    {
+        if (Vector3.Dot(v, n) >= 0f) return v;
+        var flat = v - up * Vector3.Dot(v, up);
+        float speed = flat.Length();
+        if (speed < 1e-7f) return Vector3.Zero;
+        var along = Vector3.Cross(n, Vector3.Cross(flat, up));
+        float length = along.Length();
+        return length < 1e-7f ? Vector3.Zero : along * (speed / length);
     }
 
     static Vector3 Slide(Vector3 v, Vector3 n)

@@ -27,10 +27,13 @@ public sealed class Application
 
     public bool IsQuitting { get; internal set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the host loop stops at the end of the frame.</summary>
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Set by <see cref="Quit"/>; the host loop stops at the end of the frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the host loop to stop after this frame; safe from any thread, a signal handler's included.</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>The OS machine id where there is one, else an id generated once and kept in the data folder.</summary>
     public string DeviceUniqueIdentifier => deviceId ??= deviceIdOverride ?? ReadOrCreateDeviceId();
@@ -66,11 +69,13 @@ public sealed class Application
         var kept = Path.Combine(PersistentDataPath, "device-id");
         try
         {
-            if (File.Exists(kept))
+            AtomicFile.RemoveStaleTemporaries(kept);
+            if (DataFile.TryReadAllBytes(kept, out var bytes, out var problem))
             {
-                var id = File.ReadAllText(kept).Trim();
+                var id = System.Text.Encoding.UTF8.GetString(bytes).Trim();
                 if (id.Length > 0) return id;
             }
+            else if (problem is not null) log.Warning($"The kept device id {kept} cannot be read ({problem}); a new one is made.");
             var fresh = Guid.NewGuid().ToString("N");
             AtomicFile.WriteAllText(kept, fresh);
             return fresh;

@@ -27,6 +27,9 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>A version with fewer triangles, drawn instead when the mesh is far from the camera; null for none.</summary>
+    public Mesh? Lod { get; set; }
+
     public int VertexCount => Vertices.Length;
 
     public int TriangleCount => Indices.Length / 3;

@@ -3,13 +3,23 @@ using Orrery.SceneGraph;
 namespace Orrery.Rendering;
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material, optionally with per-renderer overrides.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ITransformWatcher
 {
     readonly MaterialPropertyBlock block = new();
     MeshFilter? filter;
     RenderModule? module;
+    Material? material;
 
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            Changed();
+        }
+    }
 
     /// <summary>Bumped whenever the property block changes, so the backend can re-sort or re-batch.</summary>
     public int PropertyVersion { get; private set; }
@@ -19,8 +29,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether the bending shader draws this renderer; false for flat overlays.</summary>
     public bool Bend => Material?.Bend ?? true;
 
-    /// <summary>The backend's per-renderer state (upload handles, batch membership).</summary>
-    public object? BackendData { get; set; }
+    internal RendererBatchState? batchState;
+    // Where the batcher keeps it while it is in no batch; -1 otherwise.
+    internal int looseIndex = -1;
 
     public Mesh? Mesh
     {
@@ -44,7 +55,16 @@ public sealed class MeshRenderer : Behaviour
         if (properties is null) block.Clear();
         else block.CopyFrom(properties);
         PropertyVersion++;
+        Changed();
     }
+
+    /// <summary>Tells the batcher that what this renderer draws, or where, is no longer what it merged.</summary>
+    internal void Changed()
+    {
+        if (batchState?.Batch is not null) module?.Batcher.Unbatch(this);
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t) => Changed();
 
     void CheckIndex(int materialIndex)
     {
@@ -70,6 +90,7 @@ public sealed class MeshRenderer : Behaviour
     protected override void OnEnable()
     {
         module = Host.GetModule<RenderModule>();
+        filter ??= GetComponent<MeshFilter>();
         module.Add(this);
     }
 

@@ -11,7 +11,12 @@ public sealed class RenderModule : IHostModule
 {
     readonly List<MeshRenderer> renderers = new();
 
+    public RenderModule() => Batcher = new RenderBatcher(this);
+
     public GameHost Host { get; private set; } = null!;
+
+    /// <summary>Which renderers the backend draws merged and which on their own.</summary>
+    public RenderBatcher Batcher { get; }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
@@ -40,6 +45,15 @@ public sealed class RenderModule : IHostModule
     /// <summary>The bend that the shader applies, when a controller is running.</summary>
     public WorldBendController? Bend { get; set; }
 
+    /// <summary>Settled renderers are merged per look and per square of the map this wide.</summary>
+    public float BatchCellSize { get; set; } = 8f;
+
+    /// <summary>Beyond this distance from the camera, meshes with a <see cref="Mesh.Lod"/> draw it instead.</summary>
+    public float LodDistance { get; set; } = 26f;
+
+    /// <summary>How far below the bend's pivot the planet stops hiding what is behind it.</summary>
+    public float HorizonDepth { get; set; } = 1f;
+
     /// <summary>Meshes drawn in the last frame, counted by the backend.</summary>
     public int DrawCalls { get; set; }
 
@@ -65,11 +79,13 @@ public sealed class RenderModule : IHostModule
     internal void Add(MeshRenderer renderer)
     {
         renderers.Add(renderer);
+        Batcher.Added(renderer);
         RendererSetVersion++;
     }
 
     internal void Remove(MeshRenderer renderer)
     {
+        Batcher.Removed(renderer);
         if (renderers.Remove(renderer)) RendererSetVersion++;
     }
 }

@@ -1,5 +1,6 @@
 using Orrery.Hosting;
 using Orrery.Scenes;
+using Orrery.UI;
 
 namespace Orrery.SceneGraph;
 
@@ -12,6 +13,8 @@ public sealed class GameObject : OrreryObject
     // Held while a prefab or a scene is being built, so nothing wakes before it is complete.
     internal bool activationHeld;
     internal Scene? scene;
+    // This root's slot in its scene's list of roots, kept by the scene.
+    internal int rootIndex = -1;
 
     public const string Untagged = "Untagged";
 
@@ -65,6 +68,7 @@ public sealed class GameObject : OrreryObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        CanvasChanges.Layout(transform);
         Host.Lifecycle.RefreshActivation(this);
     }
 
@@ -100,10 +104,15 @@ public sealed class GameObject : OrreryObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
         components.Add(component);
+        if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Structure(transform);
         Host.Lifecycle.ComponentAdded(component);
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Removed(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {

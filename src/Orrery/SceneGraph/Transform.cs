@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Mathematics;
+using Orrery.UI;
 
 namespace Orrery.SceneGraph;
 
@@ -21,8 +22,20 @@ public sealed class Transform : Component
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
 
+    // The UI parts of this object, so the layout and the UI's change tracking walk up without look-ups.
+    internal RectTransform? rect;
+    internal Canvas? canvas;
+    // This object's place in the list of elements of the canvas above it, when it has been listed.
+    internal int canvasNode = -1;
+
     /// <summary>Bumped on every change of this transform's world pose, so caches elsewhere can tell it moved.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Told when the world pose first changes after it was last read: a cache that reads the pose when it
+    /// takes it is then told of every later move, its own or an ancestor's, without polling.
+    /// </summary>
+    internal ITransformWatcher? watcher;
 
     public Transform? Parent => parent;
 
@@ -45,19 +58,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; Moved(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -120,14 +133,14 @@ public sealed class Transform : Component
             localPosition = parent.InverseTransformPoint(position);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
-        MarkDirty();
+        Moved();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        Moved();
     }
 
     /// <summary>Moves by <paramref name="translation"/> in world space.</summary>
@@ -212,6 +225,7 @@ public sealed class Transform : Component
         }
 
         var go = gameObject;
+        CanvasChanges.Structure(parent);
         if (parent is not null) parent.children.Remove(this);
         else go.scene?.RemoveRoot(go);
 
@@ -242,6 +256,7 @@ public sealed class Transform : Component
             }
         }
         MarkDirty();
+        CanvasChanges.Structure(this);
         go.Host.Lifecycle.RefreshActivation(go);
     }
 
@@ -261,6 +276,7 @@ public sealed class Transform : Component
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        CanvasChanges.Structure(parent);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -293,9 +309,17 @@ public sealed class Transform : Component
     {
         if (parent is not null)
         {
+            CanvasChanges.Structure(parent);
             parent.children.Remove(this);
             parent = null;
         }
+    }
+
+    /// <summary>The local pose changed.</summary>
+    void Moved()
+    {
+        if (rect is not null) CanvasChanges.ElementMoved(this);
+        MarkDirty();
     }
 
     void MarkDirty()
@@ -303,6 +327,7 @@ public sealed class Transform : Component
         Version++;
         if (worldDirty) return;
         worldDirty = true;
+        watcher?.TransformChanged(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

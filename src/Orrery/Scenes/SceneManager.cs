@@ -164,14 +164,14 @@ public sealed class SceneManager
         }
         if (op.Mode == LoadSceneMode.Single || active is null) SetActiveScene(scene);
         scene.activationHeld = false;
-        for (int i = 0; i < scene.roots.Count; i++) host.Lifecycle.RefreshActivation(scene.roots[i]);
+        for (int i = 0; i < scene.Roots.Count; i++) host.Lifecycle.RefreshActivation(scene.Roots[i]);
         SceneLoaded?.Invoke(scene, op.Mode);
         return scene;
     }
 
     void Unload(Scene scene)
     {
-        while (scene.roots.Count > 0) host.Lifecycle.DestroyNow(scene.roots[^1]);
+        while (scene.Roots.Count > 0) host.Lifecycle.DestroyNow(scene.Roots[^1]);
         scene.IsLoaded = false;
         loaded.Remove(scene);
         if (ReferenceEquals(active, scene)) active = loaded.Count > 0 ? loaded[0] : null;
@@ -207,9 +207,9 @@ public sealed class SceneManager
     internal GameObject? FindObject(string name)
     {
         foreach (var scene in ScenesInSearchOrder())
-            for (int i = 0; i < scene.roots.Count; i++)
+            for (int i = 0; i < scene.Roots.Count; i++)
             {
-                var found = FindIn(scene.roots[i], name, tag: null);
+                var found = FindIn(scene.Roots[i], name, tag: null);
                 if (found is not null) return found;
             }
         return null;
@@ -218,9 +218,9 @@ public sealed class SceneManager
     internal GameObject? FindObjectWithTag(string tag)
     {
         foreach (var scene in ScenesInSearchOrder())
-            for (int i = 0; i < scene.roots.Count; i++)
+            for (int i = 0; i < scene.Roots.Count; i++)
             {
-                var found = FindIn(scene.roots[i], null, tag);
+                var found = FindIn(scene.Roots[i], null, tag);
                 if (found is not null) return found;
             }
         return null;

@@ -11,25 +11,234 @@ namespace Orrery.UI;
 public sealed class Canvas : Behaviour
 {
     UIModule? module;
+    CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    int sortingOrder;
+    Vector2 referenceResolution = new(1080, 1920);
+    float matchWidthOrHeight = 0.5f;
+    float worldScale = 0.01f;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    // The tree is laid out again only after something in it changed, and listed again only after
+    // objects or UI parts came or went.
+    bool layoutDirty = true;
+    bool structureDirty = true;
+    // Its own pose was touched: only the fit to the screen (or the world scale) needs checking.
+    bool fitDirty = true;
+    CanvasNode[] nodes = Array.Empty<CanvasNode>();
+    int nodeCount;
+    readonly SceneGraph.Transform[] branches = new SceneGraph.Transform[8];
+    int branchCount;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            if (renderMode == value) return;
+            renderMode = value;
+            MarkLayout();
+            module?.SortingChanged();
+        }
+    }
 
     /// <summary>Higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            module?.SortingChanged();
+        }
+    }
 
     /// <summary>The screen size the layout is designed for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set { referenceResolution = value; MarkLayout(); }
+    }
 
     /// <summary>0 scales with the width, 1 with the height, in between blends (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set { matchWidthOrHeight = value; MarkLayout(); }
+    }
 
     /// <summary>Screen pixels per canvas unit, for an overlay canvas.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
     /// <summary>For a world-space canvas: world units per canvas unit.</summary>
-    public float WorldScale { get; set; } = 0.01f;
+    public float WorldScale
+    {
+        get => worldScale;
+        set { worldScale = value; MarkLayout(); }
+    }
 
-    public RectTransform Rect => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform Rect => transform.rect ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>The canvas's objects, itself first, depth first in hierarchy order; listed again only after the tree changed.</summary>
+    public ReadOnlySpan<CanvasNode> Nodes
+    {
+        get
+        {
+            if (structureDirty) ListNodes();
+            return new ReadOnlySpan<CanvasNode>(nodes, 0, nodeCount);
+        }
+    }
+
+    /// <summary>Something in it changed since its last layout: the whole tree, or some branches of it.</summary>
+    internal bool NeedsLayout => layoutDirty || branchCount > 0;
+
+    internal bool FitDirty => fitDirty;
+
+    internal void MarkFit()
+    {
+        if (CanvasChanges.LayingOut) return;
+        fitDirty = true;
+    }
+
+    /// <summary>The whole tree needs a new layout.</summary>
+    internal void MarkLayout()
+    {
+        // The layout's own moves change nothing it has to answer.
+        if (CanvasChanges.LayingOut) return;
+        layoutDirty = true;
+        ForgetBranches();
+    }
+
+    void ForgetBranches()
+    {
+        Array.Clear(branches, 0, branchCount);
+        branchCount = 0;
+    }
+
+    /// <summary>Only what lies under <paramref name="branch"/> (itself included) needs a new layout.</summary>
+    internal void MarkBranch(SceneGraph.Transform branch)
+    {
+        if (CanvasChanges.LayingOut || layoutDirty) return;
+        if (branchCount > 0 && ReferenceEquals(branches[branchCount - 1], branch)) return;
+        // Past a handful of branches the whole tree is as quick.
+        if (branchCount == branches.Length)
+        {
+            MarkLayout();
+            return;
+        }
+        branches[branchCount++] = branch;
+    }
+
+    internal void MarkStructure()
+    {
+        structureDirty = true;
+        MarkLayout();
+    }
+
+    void ListNodes()
+    {
+        nodeCount = 0;
+        Add(transform, -1);
+        structureDirty = false;
+    }
+
+    void Add(SceneGraph.Transform t, int parent)
+    {
+        int index = nodeCount;
+        if (index == nodes.Length) Array.Resize(ref nodes, Math.Max(16, nodes.Length * 2));
+        nodes[nodeCount++] = new CanvasNode(t.gameObject, parent, 0);
+        t.canvasNode = index;
+        for (int i = 0; i < t.ChildCount; i++) Add(t.GetChild(i), index);
+        nodes[index] = nodes[index].WithEnd(nodeCount);
+    }
+
+    /// <summary>Fits the canvas to the screen; lays the tree out as well when the fit changed its size.</summary>
+    internal void Refit(int screenWidth, int screenHeight)
+    {
+        if (Fit(screenWidth, screenHeight)) LayOut(screenWidth, screenHeight);
+        fitDirty = false;
+    }
+
+    /// <summary>Fits the canvas and places every element, each group's children before what lies below them.</summary>
+    internal void LayOut(int screenWidth, int screenHeight)
+    {
+        Fit(screenWidth, screenHeight);
+        fitDirty = false;
+        var list = Nodes;
+        if (module is not null) module.LayoutCount++;
+        LayOutRange(list, 0, list.Length);
+        layoutDirty = false;
+        ForgetBranches();
+    }
+
+    /// <summary>Lays out only the marked branches; the whole tree when one of them cannot be found in its list.</summary>
+    internal void LayOutBranches(int screenWidth, int screenHeight)
+    {
+        if (fitDirty) Refit(screenWidth, screenHeight);
+        if (structureDirty || layoutDirty)
+        {
+            LayOut(screenWidth, screenHeight);
+            return;
+        }
+        var list = Nodes;
+        Span<int> starts = stackalloc int[branches.Length];
+        for (int b = 0; b < branchCount; b++)
+        {
+            var branch = branches[b];
+            int index = branch.canvasNode;
+            if ((uint)index >= (uint)list.Length || !ReferenceEquals(list[index].GameObject, branch.gameObject))
+            {
+                LayOut(screenWidth, screenHeight);
+                return;
+            }
+            starts[b] = index;
+        }
+        if (module is not null) module.LayoutCount++;
+        for (int b = 0; b < branchCount; b++)
+        {
+            int index = starts[b];
+            // A branch inside another one is laid out with it; one under a switched-off object waits, as in a whole layout.
+            if (Within(list, index, starts[..branchCount], b) || Hidden(list, index)) continue;
+            LayOutRange(list, index, list[index].End);
+        }
+        ForgetBranches();
+    }
+
+    /// <summary>Whether the branch at <paramref name="index"/> lies in another of <paramref name="starts"/> (or repeats an earlier one).</summary>
+    static bool Within(ReadOnlySpan<CanvasNode> list, int index, ReadOnlySpan<int> starts, int self)
+    {
+        for (int b = 0; b < starts.Length; b++)
+        {
+            if (b == self) continue;
+            int other = starts[b];
+            if (other == index ? b < self : other < index && index < list[other].End) return true;
+        }
+        return false;
+    }
+
+    static bool Hidden(ReadOnlySpan<CanvasNode> list, int index)
+    {
+        for (int i = list[index].Parent; i >= 0; i = list[i].Parent)
+            if (!list[i].GameObject.ActiveSelf) return true;
+        return false;
+    }
+
+    void LayOutRange(ReadOnlySpan<CanvasNode> list, int start, int end)
+    {
+        if (module is not null) module.ElementsLaidOut += end - start;
+        for (int i = start; i < end;)
+        {
+            ref readonly var node = ref list[i];
+            // Elements under a switched-off object keep their place until it is switched on again.
+            if (!node.GameObject.ActiveSelf)
+            {
+                i = node.End;
+                continue;
+            }
+            node.Rect?.FollowParent();
+            if (node.Layout is { IsActiveAndEnabled: true } group) group.Layout();
+            i++;
+        }
+    }
 
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
@@ -39,15 +248,20 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2f, w + (h - w) * Math.Clamp(match, 0f, 1f));
     }
 
-    /// <summary>Fits an overlay canvas to the screen; a world canvas takes its world scale.</summary>
-    internal void Fit(int screenWidth, int screenHeight)
+    /// <summary>Fits an overlay canvas to the screen; a world canvas takes its world scale. True when the canvas's rectangle changed.</summary>
+    internal bool Fit(int screenWidth, int screenHeight)
     {
         var rect = Rect;
+        bool resized = false;
         if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
         {
             ScaleFactor = ComputeScale(new Vector2(screenWidth, screenHeight), ReferenceResolution, MatchWidthOrHeight);
             var size = new Vector2(screenWidth, screenHeight) / ScaleFactor;
-            if (rect.SizeDelta != size || rect.Pivot != new Vector2(0.5f)) rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+            if (rect.SizeDelta != size || rect.Pivot != new Vector2(0.5f))
+            {
+                rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+                resized = true;
+            }
             var pos = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0);
             if (transform.Parent is null && transform.LocalPosition != pos) transform.LocalPosition = pos;
             var scale = new Vector3(ScaleFactor, ScaleFactor, 1f);
@@ -59,13 +273,24 @@ public sealed class Canvas : Behaviour
             var scale = new Vector3(WorldScale, WorldScale, WorldScale);
             if (transform.LocalScale != scale) transform.LocalScale = scale;
         }
+        return resized;
+    }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        go.transform.canvas ??= this;
     }
 
     protected override void OnEnable()
     {
         module = Host.GetModule<UIModule>();
-        module.Add(this);
         _ = Rect;
+        // Whatever changed while it was off, it starts from a fresh list and layout.
+        structureDirty = true;
+        layoutDirty = true;
+        fitDirty = true;
+        module.Add(this);
     }
 
     protected override void OnDisable() => module?.Remove(this);

@@ -7,33 +7,67 @@ namespace Orrery.UI;
 public abstract class LayoutGroup : Behaviour
 {
     readonly List<RectTransform> children = new();
+    Vector4 padding;
+    float spacing;
+    TextAnchor childAlignment = TextAnchor.UpperLeft;
+    bool childControlCrossSize;
+    bool childForceExpand;
 
     /// <summary>Left, right, top, bottom.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding
+    {
+        get => padding;
+        set { padding = value; Changed(); }
+    }
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => spacing;
+        set { spacing = value; Changed(); }
+    }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get => childAlignment;
+        set { childAlignment = value; Changed(); }
+    }
 
     /// <summary>Stretch children across the other axis.</summary>
-    public bool ChildControlCrossSize { get; set; }
+    public bool ChildControlCrossSize
+    {
+        get => childControlCrossSize;
+        set { childControlCrossSize = value; Changed(); }
+    }
 
     /// <summary>Share the free length on the main axis out among the children.</summary>
-    public bool ChildForceExpand { get; set; }
+    public bool ChildForceExpand
+    {
+        get => childForceExpand;
+        set { childForceExpand = value; Changed(); }
+    }
+
+    void Changed()
+    {
+        if (IsAttached) CanvasChanges.Layout(transform);
+    }
+
+    protected override void OnEnable() => Changed();
+
+    protected override void OnDisable() => Changed();
 
     protected abstract bool Horizontal { get; }
 
-    /// <summary>Places the children now; the UI module does this every frame before drawing.</summary>
+    /// <summary>Places the children now; the UI module does this before drawing whenever something in the canvas changed.</summary>
     public void Layout()
     {
-        var self = GetComponent<RectTransform>();
+        var self = transform.rect;
         if (self is null) return;
         children.Clear();
         for (int i = 0; i < transform.ChildCount; i++)
         {
             var c = transform.GetChild(i);
             if (!c.gameObject.ActiveSelf) continue;
-            var rt = c.gameObject.GetComponent<RectTransform>();
+            var rt = c.rect;
             if (rt is not null) children.Add(rt);
         }
         if (children.Count == 0) return;

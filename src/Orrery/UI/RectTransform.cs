@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     Vector2 sizeDelta = new(100f, 100f);
     Vector2 lastAnchorReference;
     bool placed;
+    internal bool reshaping;
 
     public Vector2 AnchorMin
     {
@@ -24,8 +25,9 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = anchorMin != value;
             anchorMin = value;
-            AnchoredPosition = anchored;
+            Reshaped(anchored, changed);
         }
     }
 
@@ -35,8 +37,9 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = anchorMax != value;
             anchorMax = value;
-            AnchoredPosition = anchored;
+            Reshaped(anchored, changed);
         }
     }
 
@@ -46,8 +49,9 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = pivot != value;
             pivot = value;
-            AnchoredPosition = anchored;
+            Reshaped(anchored, changed);
         }
     }
 
@@ -58,8 +62,9 @@ public sealed class RectTransform : Component
         set
         {
             var anchored = AnchoredPosition;
+            bool changed = sizeDelta != value;
             sizeDelta = value;
-            AnchoredPosition = anchored;
+            Reshaped(anchored, changed);
         }
     }
 
@@ -81,7 +86,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => transform.Parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => transform.Parent?.rect;
 
     /// <summary>Width and height in own units.</summary>
     public Vector2 Size
@@ -110,8 +115,26 @@ public sealed class RectTransform : Component
         this.anchorMax = anchorMax;
         this.pivot = pivot;
         this.sizeDelta = sizeDelta;
-        AnchoredPosition = anchoredPosition;
+        Reshaped(anchoredPosition, true);
         return this;
+    }
+
+    /// <summary>
+    /// Puts the pivot back at its anchored position after the shape changed. A change lays out what hangs
+    /// below and, in a group, its siblings, which covers this move too.
+    /// </summary>
+    void Reshaped(Vector2 anchoredPosition, bool changed)
+    {
+        reshaping = true;
+        try
+        {
+            AnchoredPosition = anchoredPosition;
+        }
+        finally
+        {
+            reshaping = false;
+        }
+        if (changed) CanvasChanges.Layout(transform);
     }
 
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
@@ -139,6 +162,12 @@ public sealed class RectTransform : Component
             var max = Vector2.Max(Vector2.Max(new Vector2(c[0].X, c[0].Y), new Vector2(c[1].X, c[1].Y)), Vector2.Max(new Vector2(c[2].X, c[2].Y), new Vector2(c[3].X, c[3].Y)));
             return new Rect(min, max - min);
         }
+    }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        go.transform.rect ??= this;
     }
 
     /// <summary>Where the anchors put the pivot when the anchored position is zero, in the parent's space.</summary>

@@ -8,7 +8,8 @@ namespace Orrery.UI;
 
 /// <summary>
 /// Runs the UI of one host: fits canvases to the screen, lays out groups, keeps anchored elements in
-/// place when the screen changes, presses buttons with the pointer, and carries view messages.
+/// place when the screen changes, presses buttons with the pointer, and carries view messages. A canvas
+/// is laid out again only when something in it changed or, for an overlay, when the screen did.
 /// </summary>
 public sealed class UIModule : IHostModule
 {
@@ -17,6 +18,7 @@ public sealed class UIModule : IHostModule
     GameHost host = null!;
     Button? pressed;
     bool sortDirty;
+    int fittedWidth = -1, fittedHeight = -1;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -54,6 +56,12 @@ public sealed class UIModule : IHostModule
 
     public void Send(ViewMessage message) => Message?.Invoke(message);
 
+    /// <summary>How many times a canvas tree, or a branch of one, has been laid out since the host started.</summary>
+    public long LayoutCount { get; internal set; }
+
+    /// <summary>How many elements those layouts placed, counting those under switched-off objects that they skipped.</summary>
+    public long ElementsLaidOut { get; internal set; }
+
     internal void Add(Canvas c)
     {
         canvases.Add(c);
@@ -76,26 +84,33 @@ public sealed class UIModule : IHostModule
         return (540, 960);
     }
 
-    /// <summary>Fits canvases and places every element now (the module does it each frame after the late update).</summary>
-    public void Refresh()
+    /// <summary>Fits every canvas and places every element now, whether or not anything changed.</summary>
+    public void Refresh() => LayOut(all: true);
+
+    /// <summary>Lays out the canvases with a change in them since their last layout, and the overlays after the screen changed size.</summary>
+    public void RefreshChanged() => LayOut(all: false);
+
+    void LayOut(bool all)
     {
         var (w, h) = ScreenSize();
-        for (int i = 0; i < canvases.Count; i++)
+        bool resized = w != fittedWidth || h != fittedHeight;
+        fittedWidth = w;
+        fittedHeight = h;
+        CanvasChanges.LayingOut = true;
+        try
         {
-            canvases[i].Fit(w, h);
-            LayoutTree(canvases[i].transform);
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (all || (resized && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)) c.LayOut(w, h);
+                else if (c.NeedsLayout) c.LayOutBranches(w, h);
+                else if (c.FitDirty) c.Refit(w, h);
+            }
         }
-    }
-
-    static void LayoutTree(SceneGraph.Transform t)
-    {
-        var go = t.gameObject;
-        if (!go.ActiveSelf) return;
-        var rect = go.GetComponent<RectTransform>();
-        rect?.FollowParent();
-        var group = go.GetComponent<LayoutGroup>();
-        if (group is not null && group.IsActiveAndEnabled) group.Layout();
-        for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
+        finally
+        {
+            CanvasChanges.LayingOut = false;
+        }
     }
 
     /// <summary>The top-most graphic that catches the pointer at a screen point (pixels, origin bottom left), on overlay canvases.</summary>
@@ -171,13 +186,14 @@ public sealed class UIModule : IHostModule
     {
         public void Run(GameHost host)
         {
-            m.Refresh();
+            // Presses land on the places the elements have now, after a resize or a change since the last frame's layout.
+            m.RefreshChanged();
             m.Pointer();
         }
     }
 
     sealed class LayoutPass(UIModule m) : IFrameSystem
     {
-        public void Run(GameHost host) => m.Refresh();
+        public void Run(GameHost host) => m.RefreshChanged();
     }
 }

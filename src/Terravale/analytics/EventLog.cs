@@ -25,6 +25,13 @@ internal static class EventLog
             w.WriteEndObject();
         }
         line.Append('\n');
+        // Appending opens the file for writing, which blocks on a FIFO until something reads it.
+        var kind = DataFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            log.Warning(failurePrefix + path + ": " + DataFile.Describe(path, kind) + ".");
+            return;
+        }
         try
         {
             File.AppendAllText(path, line.ToString(), utf8NoBom);

@@ -47,7 +47,15 @@ public sealed class UserIdManager
                 _log.Warning("KESTROVA ANALYTICS: The stored user id could not be read; deriving it from the device again.");
         }
         if (string.IsNullOrEmpty(userId)) userId = SHA256Util.Hash(_deviceUniqueIdentifier());
-        _saveSystem.SetValue(_userIdKey, userId, SaveMode.Normal);
+        try
+        {
+            _saveSystem.SetValue(_userIdKey, userId, SaveMode.Normal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The id derives from the device again next time; not keeping it must not stop analytics.
+            _log.Warning("KESTROVA ANALYTICS: The user id could not be kept: " + e.Message);
+        }
         return userId;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Mathematics;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
 
@@ -15,7 +16,13 @@ public static class MachineModels
     {
         var t = root.transform;
         var bodyGo = ModelParts.Part(t, "Body", LazyInitializer.EnsureInitialized(ref body, static () => BodyMesh()), Vector3.Zero);
-        var drawerGo = ModelParts.Part(bodyGo.transform, "Drawer", LazyInitializer.EnsureInitialized(ref drawer, static () => DrawerMesh()), new Vector3(0, 0.45f, -0.7f));
+        // The drawer slides along its slot's +z, which faces out of the front, towards the pad: closed at 0,
+        // it opens to a positive z, the way the machine's input animation moves it.
+        var slot = new GameObject("Drawer Slot").transform;
+        slot.SetParent(bodyGo.transform, false);
+        slot.LocalPosition = new Vector3(0, 0.45f, -0.7f);
+        slot.LocalRotation = MathX.Euler(0, 180, 0);
+        var drawerGo = ModelParts.Part(slot, "Drawer", LazyInitializer.EnsureInitialized(ref drawer, static () => DrawerMesh()), Vector3.Zero);
         var coverGo = ModelParts.Part(bodyGo.transform, "TopCover", LazyInitializer.EnsureInitialized(ref cover, static () => CoverMesh()), new Vector3(0, 1.5f, 0));
         return new Converter(t, bodyGo.transform, drawerGo.transform, coverGo.transform);
     }
@@ -45,11 +52,12 @@ public static class MachineModels
         return b.Build("Converter body");
     }
 
+    // Seen from its slot: +z is out of the machine.
     static Mesh DrawerMesh()
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0, 0.2f), new Vector3(0.9f, 0.35f, 0.5f), Palette.Metal);
-        b.Box(new Vector3(0, 0, -0.07f), new Vector3(0.3f, 0.08f, 0.06f), Palette.Ink);
+        b.Box(new Vector3(0, 0, -0.2f), new Vector3(0.9f, 0.35f, 0.5f), Palette.Metal);
+        b.Box(new Vector3(0, 0, 0.07f), new Vector3(0.3f, 0.08f, 0.06f), Palette.Ink);
         return b.Build("Converter drawer");
     }
 

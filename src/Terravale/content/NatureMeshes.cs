@@ -3,31 +3,55 @@ using Orrery.Rendering;
 
 namespace Terravale.Content;
 
-/// <summary>Trees and rocks in growth stages, from a stump or pebbles (stage 0) to fully grown (the last stage).</summary>
+/// <summary>
+/// Trees and rocks in growth stages, from a stump or pebbles (stage 0) to fully grown (the last stage). Those
+/// with detail to spare carry a plainer version of themselves as their <see cref="Mesh.Lod"/>, for drawing at a distance.
+/// </summary>
 public static class NatureMeshes
 {
     public const int Stages = 4;
 
     static readonly Dictionary<(string, int, int), Mesh> cache = new();
 
-    static Mesh Cached(string kind, int stage, int variation, Func<Mesh> make)
+    /// <summary>
+    /// The mesh from the cache; a miss builds every stage of the kind and variation at once, so a node that
+    /// shrinks or regrows in play finds its next stage built instead of building it in the middle of a frame.
+    /// </summary>
+    static Mesh Cached(string kind, int stage, int variation, Func<int, int, Mesh> make)
     {
         if (stage < 0 || stage >= Stages) throw new ArgumentOutOfRangeException(nameof(stage), $"Growth stage {stage} is outside 0 to {Stages - 1}.");
         lock (cache)
         {
             if (cache.TryGetValue((kind, stage, variation), out var m)) return m;
-            return cache[(kind, stage, variation)] = make();
+            for (int s = 0; s < Stages; s++)
+                if (!cache.ContainsKey((kind, s, variation))) cache[(kind, s, variation)] = make(s, variation);
+            return cache[(kind, stage, variation)];
         }
     }
 
     /// <summary>A round leafy tree (variation 0) or a pine (variation 1).</summary>
-    public static Mesh Tree(int stage, int variation = 0) => Cached("tree", stage, variation, () => BuildTree(stage, variation));
+    public static Mesh Tree(int stage, int variation = 0) => Cached("tree", stage, variation, MakeTree);
 
-    public static Mesh Rock(int stage, int variation = 0) => Cached("rock", stage, variation, () => BuildRock(stage, variation));
+    public static Mesh Rock(int stage, int variation = 0) => Cached("rock", stage, variation, MakeRock);
 
-    static Mesh BuildTree(int stage, int variation)
+    static readonly Func<int, int, Mesh> MakeTree = (stage, variation) => WithLod(BuildTree(stage, variation, far: false), BuildTree(stage, variation, far: true));
+
+    static readonly Func<int, int, Mesh> MakeRock = (stage, variation) => WithLod(BuildRock(stage, variation, far: false), BuildRock(stage, variation, far: true));
+
+    /// <summary>Gives <paramref name="near"/> its far version, unless it is already as plain.</summary>
+    static Mesh WithLod(Mesh near, Mesh far)
+    {
+        if (far.TriangleCount >= near.TriangleCount) return near;
+        far.Name = near.Name + " far";
+        near.Lod = far;
+        return near;
+    }
+
+    /// <summary>A tree; <paramref name="far"/> leaves out the fruit, rounds the crown less and gives the trunk fewer sides.</summary>
+    static Mesh BuildTree(int stage, int variation, bool far)
     {
         var b = new MeshBuilder();
+        int trunkSides = far ? 4 : 6;
         if (stage == 0)
         {
             b.Cylinder(Vector3.Zero, 0.26f, 0.22f, 0.3f, 7, Palette.Bark, Palette.Plank);
@@ -36,7 +60,7 @@ public static class NatureMeshes
         }
         float g = stage / (float)(Stages - 1); // 1/3, 2/3, 1
         float trunk = 0.5f + 0.7f * g;
-        b.Cylinder(Vector3.Zero, 0.16f + 0.1f * g, 0.1f + 0.06f * g, trunk, 6, Palette.Bark, Palette.BarkDark);
+        b.Cylinder(Vector3.Zero, 0.16f + 0.1f * g, 0.1f + 0.06f * g, trunk, trunkSides, Palette.Bark, Palette.BarkDark);
         if (variation % 2 == 1)
         {
             float w = 0.55f + 0.45f * g;
@@ -44,20 +68,20 @@ public static class NatureMeshes
             for (int i = 0; i < 3; i++)
             {
                 float k = 1f - i * 0.28f;
-                b.Cylinder(new Vector3(0, y, 0), w * k, 0f, 0.9f * (0.6f + 0.4f * g), 7, i % 2 == 0 ? Palette.Pine : Palette.LeafDark, Palette.Pine, twistDegrees: i * 20);
+                b.Cylinder(new Vector3(0, y, 0), w * k, 0f, 0.9f * (0.6f + 0.4f * g), far ? 5 : 7, i % 2 == 0 ? Palette.Pine : Palette.LeafDark, Palette.Pine, twistDegrees: i * 20);
                 y += 0.45f * (0.6f + 0.4f * g);
             }
             return b.Build($"Pine {stage}");
         }
         float r = 0.45f + 0.45f * g;
         var top = new Vector3(0, trunk + r * 0.6f, 0);
-        b.Blob(top, new Vector3(r, r * 0.9f, r), Palette.LeafDark, Palette.LeafLight, 0.12f, 11 + stage, true);
+        b.Blob(top, new Vector3(r, r * 0.9f, r), Palette.LeafDark, Palette.LeafLight, 0.12f, 11 + stage, smooth: !far);
         if (stage >= 2)
         {
             b.Blob(top + new Vector3(r * 0.7f, -r * 0.35f, 0.1f), new Vector3(r * 0.55f), Palette.LeafDark, Palette.Leaf, 0.15f, 5, false);
             b.Blob(top + new Vector3(-r * 0.6f, -r * 0.3f, -0.2f), new Vector3(r * 0.5f), Palette.LeafDark, Palette.Leaf, 0.15f, 7, false);
         }
-        if (stage == 3)
+        if (stage == 3 && !far)
         {
             // Fruit, so a grown tree reads as ready to harvest.
             for (int i = 0; i < 4; i++)
@@ -69,7 +93,8 @@ public static class NatureMeshes
         return b.Build($"Tree {stage}");
     }
 
-    static Mesh BuildRock(int stage, int variation)
+    /// <summary>A rock; <paramref name="far"/> leaves out the crystals and the smallest lump.</summary>
+    static Mesh BuildRock(int stage, int variation, bool far)
     {
         var b = new MeshBuilder();
         var rng = new Random(variation * 13 + stage);
@@ -85,7 +110,7 @@ public static class NatureMeshes
         b.Blob(new Vector3(0, size * 0.55f, 0), new Vector3(size, size * 0.85f, size * 0.9f), Palette.StoneDark, Palette.StoneLight, 0.22f, 3 + stage + variation, false);
         if (stage >= 2)
             b.Blob(new Vector3(size * 0.8f, size * 0.3f, -size * 0.3f), new Vector3(size * 0.5f, size * 0.45f, size * 0.5f), Palette.StoneDark, Palette.Stone, 0.25f, 9, false);
-        if (stage == 3)
+        if (stage == 3 && !far)
         {
             b.Blob(new Vector3(-size * 0.75f, size * 0.25f, size * 0.35f), new Vector3(size * 0.42f), Palette.StoneDark, Palette.Stone, 0.25f, 4, false);
             // Crystals on the grown rock.

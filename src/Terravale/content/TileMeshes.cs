@@ -35,6 +35,10 @@ public static class TileMeshes
         b.Box(new Vector3(0, -Depth * 0.5f - 0.08f, 0), new Vector3(s * 2, Depth, s * 2), side, top);
         b.Box(new Vector3(0, -0.04f, 0), new Vector3(s * 2 - 0.16f, 0.08f, s * 2 - 0.16f), top);
         if (look == TileLook.Green) b.Box(new Vector3(0, -0.2f, 0), new Vector3(s * 2 + 0.02f, 0.12f, s * 2 + 0.02f), Palette.GrassDark);
+        // The slot between blocks needs a floor: the planet has nothing below its tiles, and a camera looking
+        // down along the slot saw the sky through it as a thin light seam.
+        float h = Size * 0.5f, floor = -Depth - 0.08f;
+        b.Quad(new Vector3(-h, floor, -h), new Vector3(-h, floor, h), new Vector3(h, floor, h), new Vector3(h, floor, -h), side);
         var rng = new Random(decoration * 31 + (int)look * 7 + 3);
         float R(float a, float c) => a + (float)rng.NextDouble() * (c - a);
         switch (look)

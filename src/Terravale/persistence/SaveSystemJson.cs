@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -33,12 +32,7 @@ public sealed class SaveSystemJson : ISaveSystem
     readonly bool _useHash = true;
     readonly string[] _reservedKeys = { timeStampSaveKey, versionSaveKey };
     readonly JsonSerializer _serializer = new();
-    readonly JsonSerializerSettings _serializerSettings = new()
-    {
-        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-        TypeNameHandling = TypeNameHandling.Auto,
-        SerializationBinder = SaveTypeBinder.Instance,
-    };
+    readonly JsonSerializerSettings _serializerSettings;
     // Real time of the last completed write; double like the clock it is read from, so "exactly one
     // period later" compares exactly.
     double _lastSaveTime;
@@ -51,6 +45,13 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
+        _serializerSettings = new JsonSerializerSettings
+        {
+            ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
+            TypeNameHandling = TypeNameHandling.Auto,
+            // A refused type tag is logged by the binder.
+            SerializationBinder = new SaveTypeBinder(_environment.Log),
+        };
         _fileName = fileName;
         _saveCooldown = saveCooldown;
         _saveCooldownFrequency = saveCooldownFrequency;
@@ -196,15 +197,7 @@ public sealed class SaveSystemJson : ISaveSystem
     /// <summary>Whether the data file matches the digest stored beside it; an empty file is valid, a missing or unreadable digest is not.</summary>
     public bool IsSaveDataValid()
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        if (!DataFile.TryReadAllBytes(FilePath, out var data, out _)) return false;
         if (data.Length == 0) return true;
 
         byte[]? stored;
@@ -224,12 +217,20 @@ public sealed class SaveSystemJson : ISaveSystem
 
     Dictionary<string, string> LoadData(Action<bool>? saveDataValid)
     {
-        RemoveStaleTemporaryFiles();
-        if (!File.Exists(FilePath))
+        // A process killed mid-write leaves its temporary file behind; the save itself is whole.
+        AtomicFile.RemoveStaleTemporaries(FilePath);
+        var kind = DataFile.KindOf(FilePath);
+        if (kind == FileKind.Missing)
         {
-            Directory.CreateDirectory(_environment.DataPath);
-            File.WriteAllBytes(FilePath, Array.Empty<byte>());
+            // Written like any save, so a link to nothing is replaced rather than followed.
+            AtomicFile.WriteAllBytes(FilePath, Array.Empty<byte>());
             IsEmptySave = true;
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        if (kind != FileKind.Regular)
+        {
+            // A FIFO would block the read for ever and a folder cannot be read at all; the next write replaces what it can.
+            Log.Warning($"KESTROVA LITE: Save data {FilePath} could not be read ({DataFile.Describe(FilePath, kind)}); starting empty.");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
@@ -277,44 +278,6 @@ public sealed class SaveSystemJson : ISaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"KESTROVA LITE: Save data {FilePath} is not readable ({reason}); starting empty, and no copy could be kept: {e.Message}");
-        }
-    }
-
-    // A process killed mid-write leaves its temporary file behind; the save itself is whole.
-    void RemoveStaleTemporaryFiles()
-    {
-        try
-        {
-            if (!Directory.Exists(_environment.DataPath)) return;
-            foreach (var temp in Directory.EnumerateFiles(_environment.DataPath, "." + _fileName + ".*.tmp"))
-            {
-                var parts = Path.GetFileName(temp).Split('.');
-                // ".{name}.{pid}.{id}.tmp" splits into "", name, pid, id, "tmp" when the name has no dots.
-                if (parts.Length < 5 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(temp);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Leftovers are harmless; never fail an opening over them.
-        }
-    }
-
-    static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
         }
     }
 

@@ -1,73 +1,99 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
+using Orrery.Platform;
+using Terravale.Player;
+using Terravale.Tile;
 
 namespace Kestrova.Lite.Utils;
 
 /// <summary>
-/// Resolves the type tags found in stored values only to the game's own types, primitives and the
-/// standard collections of them. A save file can be edited by hand, and an unchecked tag would let it
-/// construct any type the process can load.
+/// Resolves the type tags found in stored values to exactly the types the game saves: its save records,
+/// primitives and texts, and lists, arrays, sets and dictionaries of them. A save file can be edited by hand,
+/// and an unchecked tag would let it build any type the process can load (a log sink that opens a file at a
+/// path taken from the save). Tags are matched by name against that list; nothing is loaded to resolve one.
 /// </summary>
 internal sealed class SaveTypeBinder : ISerializationBinder
 {
-    public static readonly SaveTypeBinder Instance = new();
+    static readonly Dictionary<string, Type> records = ByName(
+        typeof(bool), typeof(char), typeof(string), typeof(decimal),
+        typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
+        typeof(float), typeof(double),
+        typeof(TileConvertibleBase.TileData), typeof(TileConvertibleBase.TileState), typeof(PlayerStorage.ResourceSaveData));
 
-    static readonly string[] gameAssemblyPrefixes = { "Terravale", "Orrery" };
-    static readonly string[] coreAssemblies = { "System.Private.CoreLib", "mscorlib", "System.Runtime", "System.Collections", "netstandard" };
+    static readonly Dictionary<string, Type> collections = ByName(typeof(List<>), typeof(HashSet<>), typeof(Dictionary<,>));
 
-    readonly DefaultSerializationBinder inner = new();
+    static readonly DefaultSerializationBinder names = new();
+
+    readonly Log? log;
+
+    public SaveTypeBinder(Log? log) => this.log = log;
 
     public Type BindToType(string? assemblyName, string typeName)
     {
-        // Check the name before resolving, so a refused tag never gets an assembly loaded.
-        if (assemblyName is not null && !IsGameAssembly(assemblyName) && Array.IndexOf(coreAssemblies, SimpleName(assemblyName)) < 0)
-            throw Refused(typeName, assemblyName);
-        var type = inner.BindToType(assemblyName, typeName);
-        if (!IsAllowed(type)) throw Refused(typeName, assemblyName);
-        return type;
+        if (Resolve(typeName.AsSpan().Trim()) is { } type) return type;
+        var named = assemblyName is null ? typeName : typeName + ", " + assemblyName;
+        log?.Warning($"KESTROVA LITE: Saved data names the type {named}, which the game does not save; the value is not read.");
+        throw new JsonSerializationException($"Type '{named}' is not allowed in saved data.");
     }
 
     public void BindToName(Type serializedType, out string? assemblyName, out string? typeName) =>
-        inner.BindToName(serializedType, out assemblyName, out typeName);
+        names.BindToName(serializedType, out assemblyName, out typeName);
 
-    static JsonSerializationException Refused(string typeName, string? assemblyName) =>
-        new($"Type '{typeName}' from '{assemblyName}' is not allowed in saved data.");
-
-    static string SimpleName(string assemblyName)
+    static Dictionary<string, Type> ByName(params Type[] types)
     {
-        int comma = assemblyName.IndexOf(',');
-        return (comma < 0 ? assemblyName : assemblyName[..comma]).Trim();
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var type in types) byName[type.FullName!] = type;
+        return byName;
     }
 
-    static bool IsGameAssembly(string assemblyName)
+    // "T", "T[]", or "Definition`n[[T1, Assembly],[T2, Assembly]]"; the assembly names are not needed to tell these apart.
+    static Type? Resolve(ReadOnlySpan<char> name)
     {
-        var simple = SimpleName(assemblyName);
-        foreach (var prefix in gameAssemblyPrefixes)
-            if (simple == prefix || simple.StartsWith(prefix + ".", StringComparison.Ordinal)) return true;
-        return false;
+        if (name.EndsWith("[]"))
+            return Resolve(name[..^2]) is { } element ? element.MakeArrayType() : null;
+        int open = name.IndexOf('[');
+        if (open < 0) return records.GetValueOrDefault(name.ToString());
+        if (name[^1] != ']' || !collections.TryGetValue(name[..open].ToString(), out var definition)) return null;
+
+        var arguments = new List<Type>();
+        var rest = name[(open + 1)..^1];
+        while (!rest.IsEmpty)
+        {
+            if (rest[0] != '[') return null;
+            int end = Closing(rest);
+            if (end < 0) return null;
+            var argument = Resolve(WithoutAssembly(rest[1..end]));
+            if (argument is null) return null;
+            arguments.Add(argument);
+            rest = rest[(end + 1)..].TrimStart();
+            if (!rest.IsEmpty && rest[0] == ',') rest = rest[1..].TrimStart();
+        }
+        if (arguments.Count != definition.GetGenericArguments().Length) return null;
+        return definition.MakeGenericType(arguments.ToArray());
     }
 
-    static bool IsAllowed(Type type)
+    // The index of the bracket that closes the one at 0, or -1.
+    static int Closing(ReadOnlySpan<char> text)
     {
-        if (type.IsArray) return IsAllowed(type.GetElementType()!);
-        if (type.IsGenericType && !type.IsGenericTypeDefinition)
+        int depth = 0;
+        for (int i = 0; i < text.Length; i++)
         {
-            foreach (var argument in type.GetGenericArguments())
-                if (!IsAllowed(argument)) return false;
-            return IsAllowed(type.GetGenericTypeDefinition());
+            if (text[i] == '[') depth++;
+            else if (text[i] == ']' && --depth == 0) return i;
         }
-        if (IsGameAssembly(type.Assembly.GetName().Name ?? "")) return true;
-        if (type.IsPrimitive || type.IsEnum) return true;
-        if (type == typeof(string) || type == typeof(decimal) || type == typeof(DateTime) || type == typeof(DateTimeOffset)
-            || type == typeof(TimeSpan) || type == typeof(Guid) || type == typeof(object)) return true;
-        if (type.IsValueType && type.Namespace == "System.Numerics") return true;
-        if (type.IsGenericTypeDefinition)
+        return -1;
+    }
+
+    // "T, Assembly" to "T": the first comma outside brackets ends the type's name.
+    static ReadOnlySpan<char> WithoutAssembly(ReadOnlySpan<char> argument)
+    {
+        int depth = 0;
+        for (int i = 0; i < argument.Length; i++)
         {
-            var ns = type.Namespace;
-            return ns is "System.Collections.Generic" or "System.Collections.ObjectModel"
-                || type == typeof(Nullable<>) || type.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal)
-                || type.FullName!.StartsWith("System.Tuple`", StringComparison.Ordinal);
+            if (argument[i] == '[') depth++;
+            else if (argument[i] == ']') depth--;
+            else if (argument[i] == ',' && depth == 0) return argument[..i].Trim();
         }
-        return false;
+        return argument.Trim();
     }
 }

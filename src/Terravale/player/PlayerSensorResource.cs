@@ -42,6 +42,8 @@ public class PlayerSensorResource : Behaviour
         if (NodeOf(other) is not { } node || !node.HasRemaining() || _resourcesNearby.Contains(node)) return;
         _resourcesNearby.Add(node);
         node.OnResourceComplete += _removeResource;
+        // A node that regrows inside the reach enters nothing: without this the swings would be empty-handed.
+        if (!_playerWeapon.Equipped) _playerWeapon.Equip();
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -38,10 +38,11 @@ public class PlayerStorage : Behaviour
     [Inject] SignalBus _signalBus = null!;
 #pragma warning restore CS0414
     [Inject] SoundManager _soundManager = null!;
-    bool _sending;
-    bool _stopSending;
+    // One-by-one sends running, per pad, and the pads that were left while theirs ran: a stop request ends a
+    // send to the pad it was made for, never the send the player just started on the next pad.
+    readonly Dictionary<TriggerBase, int> _sending = new();
+    readonly HashSet<TriggerBase> _stopSending = new();
     bool restored;
-    int runningSends;
     /// <summary>Raised after every change of the carried amounts, with the map itself.</summary>
     public Action<Dictionary<ResourceData, float>>? OnResourceUpdated;
 
@@ -51,7 +52,7 @@ public class PlayerStorage : Behaviour
     public IReadOnlyDictionary<ResourceData, float> Resources => _resources;
 
     /// <summary>Whether a one-by-one send is running.</summary>
-    public bool IsSending => _sending;
+    public bool IsSending => _sending.Count > 0;
 
     protected override void Start()
     {
@@ -81,36 +82,33 @@ public class PlayerStorage : Behaviour
         StartCoroutine(SendSerially(kind, trigger, count));
     }
 
-    /// <summary>Asks a running one-by-one send to end at its next step; units in the air still land.</summary>
-    public void StopResourceToTargetSerially()
+    /// <summary>Asks the one-by-one send to <paramref name="trigger"/> to end at its next step; units in the air still land.</summary>
+    public void StopResourceToTargetSerially(TriggerBase trigger)
     {
-        if (_sending) _stopSending = true;
+        if (_sending.ContainsKey(trigger)) _stopSending.Add(trigger);
     }
 
     IEnumerator SendSerially(ResourceData kind, TriggerBase trigger, int count)
     {
         Host.Log.Info("amount to send: " + count.ToString(CultureInfo.InvariantCulture));
         int remaining = count;
-        _sending = true;
-        runningSends++;
+        _sending.TryGetValue(trigger, out int running);
+        _sending[trigger] = running + 1;
         var target = trigger.transform;
         while (true)
         {
             if (remaining <= 0)
             {
-                _sending = false;
-                runningSends--;
-                // A stop asked for while the last send was finishing has nothing left to stop; kept, it
-                // would silently cancel the player's next pad.
-                if (runningSends == 0) _stopSending = false;
+                // A stop asked for while the pad's last send was finishing has nothing left to stop; kept, it
+                // would silently cancel the player's next visit to that pad.
+                if (!EndSend(trigger)) _stopSending.Remove(trigger);
                 yield break;
             }
-            // The flags are shared: whichever send meets a stop request ends and clears it.
-            if (_stopSending)
+            // Whichever send to the pad meets its stop request ends and clears it: coming back within one wait
+            // ends the new send, and the earlier one goes on with the count it started with.
+            if (_stopSending.Remove(trigger))
             {
-                _sending = false;
-                _stopSending = false;
-                runningSends--;
+                EndSend(trigger);
                 yield break;
             }
             var source = transform.Position + UnitLift;
@@ -119,6 +117,19 @@ public class PlayerStorage : Behaviour
             moveAnimationSeries.DoAnimation(source, target, unit, () => OnSerialUnitArrived(unit, kind, trigger));
             yield return SerialWait;
         }
+    }
+
+    /// <summary>Counts a send to <paramref name="trigger"/> as ended; true while others to it still run.</summary>
+    bool EndSend(TriggerBase trigger)
+    {
+        int left = _sending[trigger] - 1;
+        if (left > 0)
+        {
+            _sending[trigger] = left;
+            return true;
+        }
+        _sending.Remove(trigger);
+        return false;
     }
 
     void OnSerialUnitArrived(GameObject unit, ResourceData kind, TriggerBase trigger)

@@ -77,6 +77,23 @@ public class PlayerTileSensor : Behaviour
         _activeTile = null;
     }
 
+    /// <summary>
+    /// The tile straight above or below <paramref name="feet"/> and the height of its top there in
+    /// <paramref name="surface"/>; none when the feet are over or under no tile. Looks from high up, so feet
+    /// sunk into a tile or under it still find it.
+    /// </summary>
+    public TileBase? TileUnder(Vector3 feet, out float surface)
+    {
+        var physics = _physics ??= Host.GetModule<PhysicsWorld>();
+        if (physics.Raycast(feet + Vector3.UnitY * ProbeLength, -Vector3.UnitY, out var hit, 2f * ProbeLength, 1 << TileLayer) && TileOf(hit) is { } tile)
+        {
+            surface = hit.Point.Y;
+            return tile;
+        }
+        surface = float.NegativeInfinity;
+        return null;
+    }
+
     bool Probe(Vector3 direction)
     {
         // From one unit above the feet along the world's up axis, so a character standing in a dip still sees the ground.

@@ -47,6 +47,9 @@ public class WeaponBase : Behaviour
 
     protected override void OnDisable()
     {
+        // Put away mid-swing (its node ran out), the tool misses the swing's end: the window closes here, or
+        // the next node would be hit before any swing.
+        _isActive = false;
         _signalBus.TryUnsubscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
         _signalBus.TryUnsubscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
         _signalBus.TryUnsubscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);

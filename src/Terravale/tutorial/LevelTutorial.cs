@@ -12,8 +12,9 @@ namespace Terravale.Tutorial;
 
 /// <summary>
 /// Authors the tutorial of a planet level built from its map: cut the trees of the tile nearest the start, feed
-/// the converter that then rises, deliver to that tile's pad, and the other convertible tiles rise; the
-/// dialogue panel sits above the walking hint.
+/// the converter that then rises, deliver to that tile's pad, then turn the other tiles green; the dialogue
+/// panel sits above the walking hint. The other tiles stand from the first frame: the planet has nothing
+/// under its tiles, so a hidden tile was a hole the sky showed through, with the character stopping at its edge.
 /// </summary>
 public static class LevelTutorial
 {
@@ -22,6 +23,9 @@ public static class LevelTutorial
     public const string ConvertTileLine = "Keep cutting, then bring wood to the pad";
     public const string ConvertOthersLine = "Turn the other tiles green";
     public const string GoToShipLine = "The planet is green: get into the ship!";
+
+    /// <summary>The panel's lower edge in the HUD's units (1920 high): just above the walking hint.</summary>
+    public const float PanelBottom = 160f;
 
     /// <summary>
     /// Adds the tutorial to <paramref name="level"/>, inside the scene being built so that it is injected with it.
@@ -50,7 +54,6 @@ public static class LevelTutorial
         rise.triggerConverter = converter;
         var pad = Step<TutorialStepTriggerBase>(controller, "Feed the pad");
         pad.trigger = first.trigger;
-        var all = Step<TutorialStepRiseAll>(controller, "Rise the other tiles");
         var resume = go.AddComponent<TutorialResume>();
         resume.controller = controller;
         resume.first = first;
@@ -59,14 +62,13 @@ public static class LevelTutorial
         {
             if (ReferenceEquals(tile, first)) continue;
             resume.others.Add(tile);
-            if (tile.transform.Parent?.gameObject.GetComponent<TileParent>() is { } root) all.otherTiles.Add(root);
         }
 
         // An overlay canvas fits the screen only as a root.
         var canvas = UiBuilder.OverlayCanvas("Tutorial Dialogue", sortingOrder: 1);
         var panel = UiBuilder.Image(canvas.transform, "Dialogue", UiSprites.Panel, Color.White.WithAlpha(0.94f),
-            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(940, 150), ImageType.Sliced);
-        var text = UiBuilder.Text(panel.transform, "Line", "", 52, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(880, 130));
+            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PanelBottom), new Vector2(800, 100), ImageType.Sliced);
+        var text = UiBuilder.Text(panel.transform, "Line", "", 42, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(760, 90));
 
         var ui = go.AddComponent<TutorialUI>();
         ui.tutorialController = controller;

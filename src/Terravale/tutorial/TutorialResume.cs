@@ -6,8 +6,8 @@ namespace Terravale.Tutorial;
 
 /// <summary>
 /// Moves a level's tutorial on to where the restored tiles stand: a level resumed with the cut tile's trees gone
-/// shows the converter, and one resumed with the cut tile green, or any other tile touched, shows everything.
-/// Without it a resumed level would wait for trees that are no longer there, with the other tiles hidden.
+/// shows the converter, and one resumed with the cut tile green, or any other tile touched, goes on to the other tiles.
+/// Without it a resumed level would wait for trees that are no longer there.
 /// </summary>
 // After the controller has shown its first step and the scene saver has restored the tiles.
 [ExecutionOrder(60)]

@@ -289,4 +289,61 @@ public class CharacterMotorTests : PhysicsTest
         Assert.DoesNotContain("ground.CollisionExit(character)", lines);
         Assert.True(motor.transform.Position.X > 2f);
     }
+
+    [Fact]
+    public void Resting_on_the_rim_of_an_edge_with_only_a_pull_to_the_ground_it_stays_put()
+    {
+        Ground(maxX: 0f);
+        // The round foot 0.15 past the edge, on the rim: stable ground, but tilted.
+        var motor = Character(new Vector3(0.15f, 0.01f, 0));
+        controller.Velocity = new Vector3(0, -0.04f, 0);
+        for (int i = 0; i < 5; i++) Step();
+        var settled = motor.transform.Position;
+        Assert.True(motor.IsGrounded);
+
+        for (int i = 0; i < 250; i++) Step();
+
+        Assert.True(motor.IsGrounded);
+        Assert.Equal(settled.X, motor.transform.Position.X, 3);
+        Assert.Equal(settled.Y, motor.transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void With_ledge_layers_the_centre_stays_over_them_walking_sliding_or_shoved()
+    {
+        const int floorLayer = 9;
+        Box("floor", new Vector3(-5, -0.5f, 0), new Vector3(10, 1, 10), layer: floorLayer);
+        var motor = Character(new Vector3(-2, 0.01f, 0));
+        motor.LedgeLayers = 1 << floorLayer;
+
+        // Straight at the edge, then along a post that turns the walk off it.
+        controller.Velocity = new Vector3(2, -0.04f, 0);
+        for (int i = 0; i < 150; i++) Step();
+        Assert.InRange(motor.transform.Position.X, -0.1f, 0f);
+        Assert.True(motor.IsGrounded);
+        var post = Sphere("post", new Vector3(-0.8f, 1f, 1.8f), 0.5f);
+        motor.SetPosition(new Vector3(-0.5f, 0.01f, 0.6f));
+        controller.Velocity = new Vector3(0, -0.04f, 2);
+        for (int i = 0; i < 150; i++) Step();
+        Assert.InRange(motor.transform.Position.X, -0.5f, 0f);
+        Assert.True(motor.IsGrounded);
+
+        // Something moving into it from inside the floor does not push it off.
+        post.transform.Position = new Vector3(-5, 1f, 0);
+        motor.SetPosition(new Vector3(-0.05f, 0.01f, 0));
+        controller.Velocity = new Vector3(0, -0.04f, 0);
+        Step();
+        var shove = Sphere("shove", new Vector3(-0.9f, 1f, 0), 0.5f);
+        for (int i = 0; i < 10; i++) Step();
+        Assert.Equal(-0.05f, motor.transform.Position.X, 3);
+        Assert.True(motor.IsGrounded);
+
+        // Without ledge layers the same walk goes over the edge.
+        shove.transform.Position = new Vector3(-5, 1f, 5);
+        motor.LedgeLayers = 0;
+        motor.SetPosition(new Vector3(-2, 0.01f, 0));
+        controller.Velocity = new Vector3(2, -0.04f, 0);
+        for (int i = 0; i < 150; i++) Step();
+        Assert.True(motor.transform.Position.X > 0.6f);
+    }
 }

@@ -15,12 +15,15 @@ namespace Terravale.Tests.Assembly;
 /// <summary>The whole game on a headless host: the project context installed, the boot scene and the level scenes, a scripted finger.</summary>
 sealed class AssembledGame : IDisposable
 {
-    public AssembledGame(Action<HeadlessHost>? beforeStart = null, Action<SceneRegistry>? register = null)
+    /// <param name="prepareDataFolder">lays files in the data folder before the host opens it</param>
+    /// <param name="logToFile">keeps the log in the data folder too, as the desktop program does</param>
+    public AssembledGame(Action<HeadlessHost>? beforeStart = null, Action<SceneRegistry>? register = null,
+        Action<string>? prepareDataFolder = null, bool logToFile = false)
     {
         var scenes = new SceneRegistry();
         if (register is null) BootScene.RegisterWithLevels(scenes);
         else register(scenes);
-        Host = HeadlessHost.ForTests(out var log, options: new GameHostOptions { Scenes = scenes });
+        Host = HeadlessHost.ForTests(out var log, options: new GameHostOptions { Scenes = scenes, LogToFile = logToFile }, prepareDataFolder: prepareDataFolder);
         Log = log;
         Host.GetModule<InputModule>().Source = Input;
         beforeStart?.Invoke(Host);

@@ -34,7 +34,7 @@ public sealed class AutoplayTests : IDisposable
         game.Boot();
         var first = game.Level;
         var storage = game.Project.Container.Resolve<StorageManager>();
-        // Level 1 carries the tutorial: the bot sees one tile at first and the rest as the steps raise them.
+        // Level 1 carries the tutorial: the bot plays through its steps.
         var tutorial = game.Find<TutorialController>();
         Assert.NotNull(tutorial);
 
@@ -43,7 +43,7 @@ public sealed class AutoplayTests : IDisposable
         game.Host.Step();
 
         Assert.Equal(1f, first.Tiles.Progress);
-        Assert.Equal(tutorial.tutorialSteps.Count - 1, tutorial.StepIndex);
+        Assert.Equal(tutorial.tutorialSteps.Count, tutorial.StepIndex);
         Assert.NotSame(first, game.Level);
         Assert.Equal(2, storage.CurrentLevel);
         Assert.False(storage.InLevelTransition);

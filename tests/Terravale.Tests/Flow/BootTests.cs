@@ -115,14 +115,21 @@ public sealed class BootTests : IDisposable
         Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains("never started", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_stored_level_the_build_lacks_loads_level_one_with_an_error()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(FlowGame.Levels + 1)]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void A_stored_level_the_game_lacks_loads_level_one_and_stores_it_with_a_warning(int stored)
     {
-        game.Storage.CurrentLevel = 9;
+        game.Storage.CurrentLevel = stored;
         Boot();
         ActivatedAfter();
         Assert.Equal("1", levelLoaded);
-        Assert.Contains(game.Log.MessagesAt(LogLevel.Error), m => m.Contains("no level scene at build index 9", StringComparison.Ordinal));
+        Assert.Equal(1, game.Storage.CurrentLevel);
+        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains($"the stored level {stored} is not one of the {FlowGame.Levels} levels; level 1 is stored instead", StringComparison.Ordinal));
+        game.Host.RunSeconds(3f);
+        Assert.Equal(new[] { 1 }, game.Started);
     }
 
     [Fact]

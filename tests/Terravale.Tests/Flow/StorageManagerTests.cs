@@ -51,4 +51,22 @@ public sealed class StorageManagerTests : IDisposable
         again.InLevelTransition = true;
         Assert.Equal(1, relaunched.Preferences.GetInt("InLevelTransition"));
     }
+
+    [Theory]
+    [InlineData((byte)'X', "the member \"CuXrentLevel\" is not one the game stores")]
+    [InlineData((byte)0xFF, "a member whose name is not readable text (value 3)")]
+    public void A_damaged_level_name_is_logged_and_the_file_kept_aside_before_it_is_rewritten(byte damage, string logged)
+    {
+        var file = "{\n  \"CurrentLevel\": 3,\n  \"InLevelTransition\": 0\n}"u8.ToArray();
+        file[7] = damage;
+        string? path = null;
+        using var damaged = HeadlessHost.ForTests(out var log, prepareDataFolder: dir => File.WriteAllBytes(path = Path.Combine(dir, Preferences.FileName), file));
+
+        var storage = new StorageManager(damaged.Preferences);
+        Assert.Equal(1, storage.CurrentLevel);
+        Assert.False(storage.InLevelTransition);
+
+        Assert.Equal([$"Preferences file {path}: {logged}; it is dropped, the file as it was is kept as {path}.corrupt."], log.MessagesAt(LogLevel.Warning));
+        Assert.Equal(file, File.ReadAllBytes(path + ".corrupt"));
+    }
 }

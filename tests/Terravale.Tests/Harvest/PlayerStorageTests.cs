@@ -100,7 +100,7 @@ public class PlayerStorageTests : HarvestTest
         var pad = Pad(5f);
         storage.SendResourceToTargetSerially(pad);
         Run(0.15f);
-        storage.StopResourceToTargetSerially();
+        storage.StopResourceToTargetSerially(pad);
         Run(2f);
 
         Assert.Equal(2, pad.Receipts.Count);
@@ -115,7 +115,7 @@ public class PlayerStorageTests : HarvestTest
         var pad = Pad(5f);
         storage.SendResourceToTargetSerially(pad);
         Run(0.05f);
-        storage.StopResourceToTargetSerially();
+        storage.StopResourceToTargetSerially(pad);
         storage.SendResourceToTargetSerially(pad);
         Run(2f);
 
@@ -123,6 +123,29 @@ public class PlayerStorageTests : HarvestTest
         Assert.Equal(new[] { "amount to send: 5", "amount to send: 5" }, Log.Messages.Where(m => m.StartsWith("amount to send")).ToArray());
         Assert.Equal(5, pad.Receipts.Count);
         Assert.Equal(0f, Held(wood));
+        Assert.False(storage.IsSending);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stepping_from_one_pad_onto_the_next_within_one_wait_stops_only_the_pad_left(bool leftFirst)
+    {
+        storage.GainResource(wood, 10f);
+        var left = Pad(5f);
+        var next = scene.Pad<RecordingPad>(wood, 5f, new Vector3(-3f, 0f, 0f));
+        Host.Step();
+        storage.SendResourceToTargetSerially(left);
+        Run(0.15f);
+        if (leftFirst) storage.StopResourceToTargetSerially(left);
+        storage.SendResourceToTargetSerially(next);
+        if (!leftFirst) storage.StopResourceToTargetSerially(left);
+        Run(2f);
+
+        Assert.Equal(2, left.Receipts.Count);
+        Assert.Equal(5, next.Receipts.Count);
+        Assert.Equal(0f, next.CurrentRequiredAmount);
+        Assert.Equal(3f, Held(wood));
         Assert.False(storage.IsSending);
     }
 
@@ -135,7 +158,7 @@ public class PlayerStorageTests : HarvestTest
         // Both units are in the air and the send is in its last wait when the player steps off.
         Run(0.15f);
         Assert.True(storage.IsSending);
-        storage.StopResourceToTargetSerially();
+        storage.StopResourceToTargetSerially(first);
         Run(1f);
         Assert.Equal(2, first.Receipts.Count);
 

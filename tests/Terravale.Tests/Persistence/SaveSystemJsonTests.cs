@@ -376,23 +376,52 @@ public class SaveSystemJsonTests : SaveStoreFixture
         public int Count { get; set; }
     }
 
-    [Fact]
-    public void Type_tags_in_stored_values_resolve_only_to_the_games_own_and_standard_types()
+    public static TheoryData<object> SavedRecords => new()
     {
-        var store = Open();
-        store.SetValue("holder", new Holder { Item = new Seed { Count = 3 } });
-        Assert.Contains("$type", ReadText());
-        Assert.Equal(3, Assert.IsType<Seed>(Open().GetValue<Holder>("holder")!.Item).Count);
+        new Terravale.Tile.TileConvertibleBase.TileData(Terravale.Tile.TileConvertibleBase.TileState.Pending, 3, 2f),
+        new List<Terravale.Player.PlayerStorage.ResourceSaveData> { new(1, 2.5f) },
+        new Terravale.Tile.TileConvertibleBase.TileData[] { new(Terravale.Tile.TileConvertibleBase.TileState.Converted, 1) },
+        new Dictionary<string, List<int>> { ["a"] = [1, 2] },
+        new HashSet<double> { 0.5 },
+    };
 
-        var foreign = "{\"Item\":{\"$type\":\"System.IO.FileInfo, System.Private.CoreLib\",\"OriginalPath\":\"/etc/passwd\"}}";
-        var unknownAssembly = "{\"Item\":{\"$type\":\"Gadget.Payload, Gadget\"}}";
-        File.WriteAllText(FilePath(), "{\"a\":" + JsonConvert.ToString(foreign) + ",\"b\":" + JsonConvert.ToString(unknownAssembly) + "}");
-        var tampered = Open();
+    [Theory]
+    [MemberData(nameof(SavedRecords))]
+    public void Type_tags_of_the_games_save_records_and_standard_collections_of_them_read_back(object item)
+    {
+        Open().SetValue("holder", new Holder { Item = item });
+        Assert.Contains("$type", ReadText());
+
+        var read = Open().GetValue<Holder>("holder")!.Item;
+
+        Assert.IsType(item.GetType(), read);
+        Assert.Equal(JsonConvert.SerializeObject(item), JsonConvert.SerializeObject(read));
+        Assert.Empty(Captured.MessagesAt(Orrery.Platform.LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Orrery.Platform.FileLogSink, Orrery")]
+    [InlineData("System.Collections.Generic.List`1[[Orrery.Platform.FileLogSink, Orrery]], System.Private.CoreLib")]
+    [InlineData("Orrery.Platform.FileLogSink[], Orrery")]
+    [InlineData("System.IO.FileInfo, System.Private.CoreLib")]
+    [InlineData("Gadget.Payload, Gadget")]
+    [InlineData("Terravale.Tests.Persistence.SaveSystemJsonTests+Seed, Terravale.Tests")]
+    [InlineData("System.Object, System.Private.CoreLib")]
+    public void Any_other_type_tag_is_refused_with_a_log_line_and_builds_nothing(string tag)
+    {
+        var planted = Path.Combine(DataPath, "planted.log");
+        var value = "{\"Item\":{\"$type\":\"" + tag + "\",\"path\":" + JsonConvert.ToString(planted) + ",\"OriginalPath\":\"/etc/passwd\"}}";
+        File.WriteAllText(FilePath(), "{\"a\":" + JsonConvert.ToString(value) + "}");
+        var tampered = Open(useHash: false);
         var fallback = new Holder();
 
         Assert.Same(fallback, tampered.GetValue("a", fallback));
-        Assert.Same(fallback, tampered.GetValue("b", fallback));
         Assert.Throws<JsonSerializationException>(() => tampered.GetValue<Holder>("a"));
+
+        Assert.False(File.Exists(planted));
+        var warning = Captured.MessagesAt(Orrery.Platform.LogLevel.Warning).First();
+        Assert.StartsWith("KESTROVA LITE: Saved data names the type ", warning);
+        Assert.EndsWith(", which the game does not save; the value is not read.", warning);
     }
 
     [Fact]

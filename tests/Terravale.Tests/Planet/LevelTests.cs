@@ -65,12 +65,9 @@ public class LevelTests : IDisposable
         Assert.NotNull(level.Converter);
         Assert.True(level.Player.tileSensor.IsOnTile());
         Assert.True(level.Player.tileSensor.HasIncomingTile());
-        // The tutorial shows one tile to begin with and keeps the machine underground.
+        // The tutorial keeps the machine underground; every tile stands, or the planet would show holes.
         Assert.NotNull(host.Scenes.ActiveScene.FindFirstComponent<Morvek.Tutorial.TutorialController>(true));
-        int shown = 0;
-        foreach (var t in level.Tiles.Tiles)
-            if (t.gameObject.ActiveInHierarchy) shown++;
-        Assert.Equal(1, shown);
+        Assert.All(level.Tiles.Tiles, t => Assert.True(t.gameObject.ActiveInHierarchy));
         Assert.False(level.Converter!.gameObject.ActiveInHierarchy);
     }
 

@@ -61,7 +61,9 @@ public class TileSensorTests : PlanetTest
         var player = Player(Vector3.Zero);
         Host.Step();
         Assert.True(tile.PlayerOnTile);
-        player.motor.SetPosition(new Vector3(10f, 0f, 0f));
+        // With its motor running the mover would put the character back on the tile; the sensor is on its own here.
+        player.motor.Enabled = false;
+        player.transform.Position = new Vector3(10f, 0f, 0f);
         Host.RunSeconds(0.31f);
         Assert.False(tile.PlayerOnTile);
         Assert.False(player.tileSensor.IsOnTile());

@@ -238,8 +238,8 @@ public class TileTests : PlanetTest
     [Fact]
     public void The_tile_record_saves_its_state_as_a_number_under_its_field_names()
     {
-        var json = Newtonsoft.Json.JsonConvert.SerializeObject(new TileData(TileState.Pending, 3));
-        Assert.Equal("{\"tileState\":1,\"resetTimes\":3}", json);
+        var json = Newtonsoft.Json.JsonConvert.SerializeObject(new TileData(TileState.Pending, 3, 2f));
+        Assert.Equal("{\"tileState\":1,\"resetTimes\":3,\"receivedAmount\":2.0}", json);
     }
 
     [Fact]

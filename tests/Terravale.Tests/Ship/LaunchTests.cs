@@ -74,7 +74,8 @@ public sealed class LaunchTests : IDisposable
         float aboard = TimeWhen(() => takeoff is not null, 0.6f, "take-off prepared");
         Assert.InRange(aboard - boarded, 1.5f - Frame, 1.5f + Frame);
         Assert.Equal(game.Pad.center.Position, player.transform.Position);
-        Assert.False(player.transform.GetChild(0).gameObject.ActiveSelf);
+        for (int i = 0; i < player.transform.ChildCount; i++)
+            Assert.False(player.transform.GetChild(i).gameObject.ActiveSelf, player.transform.GetChild(i).gameObject.Name);
         Assert.Equal(1, game.PrepareFeedback.PlayCount);
         Assert.False(game.Battery.gameObject.ActiveSelf);
         Assert.True(camera.FarView);
@@ -104,9 +105,10 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(1f, camera.Blend);
         Assert.True(game.Log.Contains("SetLevelComplete"));
         Assert.True(game.Log.Contains("LevelManager: LevelComplete 1"));
-        // Still climbing, 2 of its 5 s into the default ease towards a height of 100: 3 + 97 × (1 − 0.6²) ≈ 65.
+        // Still climbing straight up, 2 of its 5 s into the default ease towards 100 above the lift's end: 3 + 100 × (1 − 0.6²) = 67.
         Assert.Equal(up, Vector3.UnitY);
-        Assert.InRange(ship.Position.Y, 63f, 67f);
+        Assert.InRange(ship.Position.Y, 66f, 68f);
+        Assert.Equal((ShipGame.ShipAt.X, ShipGame.ShipAt.Z), (ship.Position.X, ship.Position.Z));
         Assert.Equal(2, game.Storage.CurrentLevel);
 
         game.Host.RunUntil(() => game.Level.Name == "2", 600, "the next level");

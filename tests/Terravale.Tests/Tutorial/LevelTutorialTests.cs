@@ -57,7 +57,7 @@ public class LevelTutorialTests : IDisposable
     }
 
     [Fact]
-    public void Level_one_opens_with_the_nearest_trees_and_the_first_line_and_hides_the_rest()
+    public void Level_one_opens_with_the_nearest_trees_and_the_first_line_with_every_tile_standing_and_the_converter_hidden()
     {
         Assert.Empty(log.MessagesAt(LogLevel.Error));
         Assert.NotNull(controller);
@@ -69,8 +69,7 @@ public class LevelTutorialTests : IDisposable
         Assert.True(Vector3.Distance(First.transform.Parent!.Position, start + new Vector3(-4, 0, 0)) < 0.1f);
         Assert.Same(ResourceKinds.Wood, First.trigger.requiredResource);
         Assert.False(level.Converter!.gameObject.ActiveInHierarchy);
-        foreach (var tile in level.Tiles.Tiles)
-            Assert.Equal(ReferenceEquals(tile, First), tile.gameObject.ActiveInHierarchy);
+        Assert.All(level.Tiles.Tiles, tile => Assert.True(tile.gameObject.ActiveInHierarchy));
     }
 
     [Fact]
@@ -101,7 +100,7 @@ public class LevelTutorialTests : IDisposable
     [Theory]
     [InlineData(TileConvertibleBase.TileState.Pending, 1, false)]
     [InlineData(TileConvertibleBase.TileState.Converted, 3, true)]
-    public void A_level_resumed_past_the_cut_tile_shows_what_the_tiles_have_reached(TileConvertibleBase.TileState state, int step, bool othersShown)
+    public void A_level_resumed_past_the_cut_tile_shows_what_the_tiles_have_reached(TileConvertibleBase.TileState state, int step, bool othersNext)
     {
         var first = First;
         first.SetTileData(new TileConvertibleBase.TileData(state, 3));
@@ -114,10 +113,9 @@ public class LevelTutorialTests : IDisposable
 
         Assert.Equal(state, resumed.GetTileState);
         Assert.Equal(step, controller!.StepIndex);
-        Assert.Equal(othersShown ? LevelTutorial.ConvertOthersLine : LevelTutorial.ConvertResourceLine, Ui.dialogueText.Value);
+        Assert.Equal(othersNext ? LevelTutorial.ConvertOthersLine : LevelTutorial.ConvertResourceLine, Ui.dialogueText.Value);
         Assert.True(level!.Converter!.gameObject.ActiveInHierarchy);
-        foreach (var tile in level.Tiles.Tiles)
-            if (!ReferenceEquals(tile, resumed)) Assert.Equal(othersShown, tile.gameObject.ActiveInHierarchy);
+        Assert.All(level.Tiles.Tiles, tile => Assert.True(tile.gameObject.ActiveInHierarchy));
         Assert.Empty(log.MessagesAt(LogLevel.Error));
     }
 }

@@ -43,12 +43,18 @@ public static class LevelBuilder
     public static readonly Material ConditionedLook = ContentMaterials.Toon.Clone("Conditioned tile");
     public static readonly Material Green = ContentMaterials.Toon.Clone("Green tile");
 
+    /// <summary>The HUD's hint at the bottom, until the first walk.</summary>
+    public const string HintLine = "Drag anywhere to walk";
+
     static readonly Prefab SoundPlayerTemplate = new("Sound Player", root =>
     {
         var player = root.AddComponent<SoundPlayer>();
         player.source = root.AddComponent<AudioSource>();
         player.source.SpatialBlend = 1f;
     });
+
+    static readonly Vector2 LabelSize = new(220, 100);
+    const float LabelScale = 0.009f;
 
     static readonly Prefab LabelTemplate = new("Floating label", root =>
     {
@@ -57,7 +63,7 @@ public static class LevelBuilder
         var moving = new GameObject("Moving part").transform;
         moving.SetParent(root.transform, false);
         label.movingPart = moving;
-        var board = UiBuilder.WorldCanvas("Billboard", new Vector2(220, 100), 0.009f);
+        var board = UiBuilder.WorldCanvas("Billboard", LabelSize, LabelScale);
         board.transform.SetParent(moving, false);
         label.billboard = board.transform;
         label.targetImage = UiBuilder.Image(board.transform, "Icon", null, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(90, 90));
@@ -86,11 +92,12 @@ public static class LevelBuilder
     /// </summary>
     public static Level Build(LevelMap map) => Build(map, game: false);
 
-    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship and, if the map asks for it, the tutorial.</summary>
+    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow) and, if the map asks for it, the tutorial.</summary>
     public static Level BuildGame(LevelMap map)
     {
         var level = Build(map, game: true);
-        if (map.Tutorial) Terravale.Tutorial.LevelTutorial.Build(level);
+        var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
+        Terravale.Tutorial.LevelGuide.Build(level, tutorial);
         return level;
     }
 
@@ -116,7 +123,11 @@ public static class LevelBuilder
             new GameObject("Scene Saver").AddComponent<SceneSaver>();
         }
         new GameObject("Sounds").AddComponent<SoundManager>();
-        new GameObject("Labels").AddComponent<FloatingImageTextSpawner>();
+        var labels = new GameObject("Labels");
+        var labelLayout = labels.AddComponent<FloatingLabelLayout>();
+        labelLayout.spawner = labels.AddComponent<FloatingImageTextSpawner>();
+        labelLayout.labelSize = LabelSize;
+        labelLayout.labelScale = LabelScale;
 
         var sun = new GameObject("Sun");
         sun.transform.Rotation = MathX.Euler(52f, -35f, 0f);
@@ -190,7 +201,7 @@ public static class LevelBuilder
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
 
-        var hud = Hud(map);
+        var hud = Hud(map, player.transform, labelLayout.keepBelow);
         if (game) context.Installers.Add(hud.AddComponent<UIInstaller>());
         return new Level(map, player.GetComponent<PlayerMover>()!, storage, manager, converter) { Ship = ship };
     }
@@ -311,7 +322,7 @@ public static class LevelBuilder
         return pad;
     }
 
-    static GameObject Hud(LevelMap map)
+    static GameObject Hud(LevelMap map, Transform player, List<RectTransform> labelsBelow)
     {
         var white = Color.White;
         var canvas = UiBuilder.OverlayCanvas("HUD");
@@ -337,6 +348,9 @@ public static class LevelBuilder
         progress.percent = percent;
         var badge = UiBuilder.Image(root, "Level Badge", UiSprites.Circle, Palette.Shirt, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-310, -282), new Vector2(130, 130));
         UiBuilder.Text(badge.transform, "Level", map.Name, 72, white, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(130, 130));
+        labelsBelow.Add(panel.RectTransform);
+        labelsBelow.Add(bar.RectTransform);
+        labelsBelow.Add(badge.RectTransform);
 
         // The thumb-stick: placed under the finger when it goes down.
         var stick = UiBuilder.Image(root, "Joystick", UiSprites.Circle, white.WithAlpha(0.35f), new Vector2(0, 0), new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
@@ -347,9 +361,12 @@ public static class LevelBuilder
         joystick.anchorRect = knob.RectTransform;
         joystick.joystickBoundary = 100f;
 
-        var hint = UiBuilder.Text(root, "Hint", "Drag anywhere to walk", 58, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 90));
+        var hint = UiBuilder.Text(root, "Hint", HintLine, 50, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 76));
         hint.OutlineColor = Palette.Ink.WithAlpha(0.8f);
         hint.OutlineWidth = 4f;
+        var hides = hint.gameObject.AddComponent<WalkHint>();
+        hides.player = player;
+        hides.group = hint.gameObject.AddComponent<CanvasGroup>();
         return canvas.gameObject;
     }
 }

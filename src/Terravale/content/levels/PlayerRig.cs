@@ -16,9 +16,13 @@ namespace Terravale.Content.Levels;
 public static class PlayerRig
 {
     public const float MoveSpeed = 250f;   // × the step: 5 units a second at 0.02 s
-    public const float ReachRadius = 1.1f;
+    public const float ToolRadius = 1f;
+    // The reach sits inside what the tool's sphere sweeps through in the hit window (the grip comes down from
+    // head height to the hip, 0.2 to 0.4 ahead, on the right), so every node it lists is one a swing hits. It
+    // still takes in a node about 0.8 before the character walks into it, and one against either side.
+    public const float ReachRadius = 0.75f;
 
-    static readonly Vector3 ReachCentre = new(0, 0.8f, 0.55f);
+    static readonly Vector3 ReachCentre = new(0.15f, 0.75f, 0.45f);
 
     /// <summary>The walk/run blend: standing, walking at half the drag speed, running at full.</summary>
     public static LinearMixerTransition MoveBlend() => new LinearMixerTransition()
@@ -91,7 +95,7 @@ public static class PlayerRig
         tool.transform.LocalRotation = MathX.Euler(90, 0, 0);
         var blade = tool.AddComponent<SphereCollider>();
         blade.IsTrigger = true;
-        blade.Radius = 0.8f;
+        blade.Radius = ToolRadius;
         tool.AddComponent<Rigidbody>().IsKinematic = true;
         tool.AddComponent<WeaponBase>();
 

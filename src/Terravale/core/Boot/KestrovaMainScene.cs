@@ -1,4 +1,6 @@
+using System.Globalization;
 using Kestrova.Lite.Bootstrap;
+using Morvek.LoadingTransition;
 using Orrery.Injection;
 
 namespace Morvek;
@@ -10,13 +12,23 @@ namespace Morvek;
 public class KestrovaMainScene : SplashBoot
 {
     [Inject] StorageManager _storageManager = null!;
+    [Inject(Optional = true)] SceneLoader? _sceneLoader = null;
     public bool showSplash = true;
 
     protected override bool PlaysSplash => showSplash;
 
     protected override void Start()
     {
-        _sceneToLoad = _storageManager.CurrentLevel;
+        int level = _storageManager.CurrentLevel;
+        // The boot scene sits before the levels in the build.
+        int levels = _sceneLoader != null ? _sceneLoader.MaxLevels : Host.Scenes.Registry.Count - 1;
+        if (level < 1 || level > levels)
+        {
+            // Kept as it is, a bad number would go on counting from itself: the next completion would skip levels.
+            Host.Log.Warning($"KestrovaMainScene: the stored level {level.ToString(CultureInfo.InvariantCulture)} is not one of the {levels.ToString(CultureInfo.InvariantCulture)} levels; level 1 is stored instead.");
+            _storageManager.CurrentLevel = level = 1;
+        }
+        _sceneToLoad = level;
         base.Start();
     }
 }

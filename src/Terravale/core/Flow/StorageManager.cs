@@ -26,6 +26,8 @@ public class StorageManager
     {
         ArgumentNullException.ThrowIfNull(preferences);
         this.preferences = preferences;
+        // A member under any other name is a damaged one of these; the preferences log it and keep the file aside.
+        preferences.Expect(CurrentLevelKey, InLevelTransitionKey);
     }
 
     /// <summary>The level being played or about to be played, from 1.</summary>

@@ -1,22 +1,29 @@
+using System.Globalization;
 using Morvek;
 using Orrery.Injection;
 using Orrery.SceneGraph;
 using Terravale.Player;
 using Terravale.Tile;
+using Terravale.Trigger;
 
 namespace Terravale.SaveSystem;
 
 /// <summary>
 /// Makes a level resumable: keeps the state of every convertible tile, the carried resources and the planet
 /// progress under keys of the level's scene, restores them when the scene starts, and writes tiles and
-/// resources again when the application loses focus and when the scene is torn down. A level entered through
-/// a level transition drops what was kept and starts from its authored state.
+/// resources again when the application loses focus, when the scene is torn down, and at the level's natural
+/// checkpoints (a tile turned green, a pad fed). A level entered through a level transition drops what was
+/// kept and starts from its authored state.
 /// </summary>
 // After the player storage (which empties its map when it starts) and the tile manager, before the level
 // manager, which clears the transition flag this step reads.
 [ExecutionOrder(50)]
 public class SceneSaver : Behaviour
 {
+    /// <summary>Checkpoints are at least this many seconds of real time apart; one asked for sooner waits.</summary>
+    public const double CheckpointCooldown = 1.0;
+    public const string CheckpointMessage = "Saving at a checkpoint";
+
     public string keyPrefix = "World1_";
     [Inject] StorageManager _storageManager = null!;
     [Inject] PlayerStorage _playerStorage = null!;
@@ -30,41 +37,129 @@ public class SceneSaver : Behaviour
 
     // Before its start step the prefix is not the scene's own; a write then would land under foreign keys.
     bool _started;
+    bool _checkpointDue;
+    double _lastSaveTime = double.NegativeInfinity;
+    readonly List<TileConvertibleBase> _watchedTiles = new();
+    readonly List<TriggerBase> _watchedPads = new();
+    readonly Action<TileConvertibleBase> _tileConverted;
+    readonly Action _padFed;
+
+    public SceneSaver()
+    {
+        _tileConverted = _ => _checkpointDue = true;
+        _padFed = () => _checkpointDue = true;
+    }
 
     protected override void Start()
     {
         keyPrefix = Host.Scenes.ActiveScene.Name + "_";
-        var save = TypedSaveFile.Of(Host);
-        if (_storageManager.InLevelTransition)
+        try
         {
-            save.DeleteKey(keyPrefix + TileManagerKey);
-            save.DeleteKey(keyPrefix + ResourcesKey);
-            save.DeleteKey(keyPrefix + ProgressKey);
+            var save = TypedSaveFile.Of(Host);
+            if (_storageManager.InLevelTransition)
+            {
+                save.DeleteKey(keyPrefix + TileManagerKey);
+                save.DeleteKey(keyPrefix + ResourcesKey);
+                save.DeleteKey(keyPrefix + ProgressKey);
+            }
+            LoadOrSave(save);
         }
-        LoadOrSave(save);
-        _started = true;
+        finally
+        {
+            // The prefix is the scene's now: whatever the restore met, the level keeps being saved.
+            _started = true;
+        }
+        WatchCheckpoints();
     }
 
     void LoadOrSave(TypedSaveFile save)
     {
-        // An entry that does not read back is reported by the save file and replaced by the state in play.
-        if (save.TryLoad(keyPrefix + TileManagerKey, out List<TileConvertibleBase.TileData> tileDatas))
-        {
+        // An entry that does not read back, or does not restore, is reported by the save file, which keeps the
+        // file aside, and is replaced by the state in play.
+        var tilesKey = keyPrefix + TileManagerKey;
+        if (save.TryLoad(tilesKey, out List<TileConvertibleBase.TileData> tileDatas)
+            && Restore(save, tilesKey, UnusableTiles(tileDatas), () => _tileManager.SetData(tileDatas)))
             _tileDatas = tileDatas;
-            _tileManager.SetData(tileDatas);
-        }
-        else save.Save(keyPrefix + TileManagerKey, _tileManager.GetData());
+        else save.Save(tilesKey, _tileManager.GetData());
 
-        if (save.TryLoad(keyPrefix + ResourcesKey, out List<PlayerStorage.ResourceSaveData> resourcesData))
-        {
+        var resourcesKey = keyPrefix + ResourcesKey;
+        if (save.TryLoad(resourcesKey, out List<PlayerStorage.ResourceSaveData> resourcesData)
+            && Restore(save, resourcesKey, null, () => _playerStorage.SetResourceSaveDatas(resourcesData)))
             _resourcesData = resourcesData;
-            _playerStorage.SetResourceSaveDatas(resourcesData);
-        }
-        else save.Save(keyPrefix + ResourcesKey, _playerStorage.GetResourceSaveDatas());
+        else save.Save(resourcesKey, _playerStorage.GetResourceSaveDatas());
 
         // The stored value is only the input of a recalculation from the restored tiles.
-        if (save.TryLoad(keyPrefix + ProgressKey, out float progress)) _tileManager.SetProgress(progress);
-        else save.Save(keyPrefix + ProgressKey, _tileManager.progress);
+        var progressKey = keyPrefix + ProgressKey;
+        if (save.TryLoad(progressKey, out float progress) && Restore(save, progressKey, null, () => _tileManager.SetProgress(progress)))
+            return;
+        // Restored tiles still decide the progress, or a green planet would never open its ship.
+        if (_tileDatas is not null) _tileManager.SetProgress(_tileManager.progress);
+        save.Save(progressKey, _tileManager.progress);
+    }
+
+    // Failing to restore one entry never stops the start step: the others are restored and the level is saved on.
+    static bool Restore(TypedSaveFile save, string key, string? unusable, Action apply)
+    {
+        if (unusable is not null)
+        {
+            save.ReportUnusable(key, unusable);
+            return false;
+        }
+        try
+        {
+            apply();
+            return true;
+        }
+        catch (Exception e)
+        {
+            save.ReportUnusable(key, e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+    }
+
+    // Checked before anything is applied, so a bad record leaves every tile as authored.
+    static string? UnusableTiles(List<TileConvertibleBase.TileData> tiles)
+    {
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            if (!Enum.IsDefined(tile.tileState)) return $"tile {n} has the state {((int)tile.tileState).ToString(CultureInfo.InvariantCulture)}";
+            if (tile.resetTimes < 0) return $"tile {n} was cleared {tile.resetTimes.ToString(CultureInfo.InvariantCulture)} times";
+            if (!float.IsFinite(tile.receivedAmount) || tile.receivedAmount < 0f)
+                return $"the pad of tile {n} received {tile.receivedAmount.ToString(CultureInfo.InvariantCulture)}";
+        }
+        return null;
+    }
+
+    // Every tile of the planet and every pad of the level, wherever it stands: the converter is no tile's pad.
+    void WatchCheckpoints()
+    {
+        var tiles = _tileManager.Tiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            tiles[i].onConvert += _tileConverted;
+            _watchedTiles.Add(tiles[i]);
+        }
+        gameObject.Scene.FindComponents(_watchedPads, includeInactive: true);
+        for (int i = 0; i < _watchedPads.Count; i++) _watchedPads[i].onFed += _padFed;
+    }
+
+    void UnwatchCheckpoints()
+    {
+        for (int i = 0; i < _watchedTiles.Count; i++) _watchedTiles[i].onConvert -= _tileConverted;
+        for (int i = 0; i < _watchedPads.Count; i++) _watchedPads[i].onFed -= _padFed;
+        _watchedTiles.Clear();
+        _watchedPads.Clear();
+    }
+
+    // At the end of the frame, so everything that landed in it is in the checkpoint.
+    protected override void LateUpdate()
+    {
+        if (!_checkpointDue || !_started) return;
+        if (Host.Time.RealtimeSinceStartup - _lastSaveTime < CheckpointCooldown) return;
+        Host.Log.Info(CheckpointMessage);
+        SaveGame();
     }
 
     void SaveGame()
@@ -72,6 +167,8 @@ public class SceneSaver : Behaviour
         var save = TypedSaveFile.Of(Host);
         save.Save(keyPrefix + TileManagerKey, _tileManager.GetData());
         save.Save(keyPrefix + ResourcesKey, _playerStorage.GetResourceSaveDatas());
+        _checkpointDue = false;
+        _lastSaveTime = Host.Time.RealtimeSinceStartup;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -83,16 +180,19 @@ public class SceneSaver : Behaviour
 
     protected override void OnDestroy()
     {
+        UnwatchCheckpoints();
         if (!_started) return;
         Host.Log.Info("Saving OnDestroy");
         SaveGame();
     }
 
-    // Quitting does not destroy the scene's objects here, so the teardown write happens as the application ends.
+    // Quitting does not destroy the scene's objects here, so the teardown write happens as the application ends,
+    // and it is on the disk before the process goes.
     protected override void OnApplicationQuit()
     {
         if (!_started) return;
         Host.Log.Info("Saving OnDestroy");
         SaveGame();
+        TypedSaveFile.Of(Host).Flush();
     }
 }

@@ -11,7 +11,9 @@ namespace Terravale.SaveSystem;
 
 /// <summary>
 /// The game's typed key-value save file: values of any serializable type under string keys, in one file
-/// of the data folder, read once and rewritten whole and atomically on every change.
+/// of the data folder, read once and rewritten whole and atomically on every change. The entries are the
+/// truth; each change makes the file's next content on the calling thread, and the disk is written off it
+/// (<see cref="Flush"/> waits for it, and the host's end flushes).
 /// </summary>
 /// <remarks>
 /// Each entry keeps the name of the type it was saved as, and a load asks for a type: an entry is only
@@ -19,7 +21,7 @@ namespace Terravale.SaveSystem;
 /// The type name is only compared, never used to create anything. A file that cannot be read is kept
 /// aside under a new name before anything is written over it.
 /// </remarks>
-public sealed class TypedSaveFile : IHostModule
+public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
 {
     public const string DefaultFileName = "SaveFile.json";
     const string TypeField = "type";
@@ -31,6 +33,9 @@ public sealed class TypedSaveFile : IHostModule
         Culture = CultureInfo.InvariantCulture,
         DateParseHandling = DateParseHandling.None,
         FloatParseHandling = FloatParseHandling.Double,
+        // A member name the record does not have is a damaged file, not a member to skip: read as missing it would
+        // come back as 0 and be written over with no word. Files from before a member was added still load.
+        MissingMemberHandling = MissingMemberHandling.Error,
     };
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
@@ -38,7 +43,11 @@ public sealed class TypedSaveFile : IHostModule
 
     Log log = null!;
     string path = null!;
+    SaveFileWriter writer = null!;
     JObject? entries;
+    // The file as this run found it, kept aside at the first problem; by then this run may have rewritten it.
+    byte[]? found;
+    string? foundAside;
     bool keptAside;
 
     /// <summary>The default save file of <paramref name="host"/>.</summary>
@@ -48,7 +57,31 @@ public sealed class TypedSaveFile : IHostModule
     {
         log = host.Log;
         path = System.IO.Path.Combine(host.Application.PersistentDataPath, DefaultFileName);
+        writer = SaveFileWriter.For(path);
+        // A write that failed off the main thread is reported on it, in the frame after.
+        host.AddSystem(FramePhase.AfterLateUpdate, this);
     }
+
+    void IFrameSystem.Run(GameHost host)
+    {
+        if (writer.HasFailure) ReportWriteFailure();
+    }
+
+    /// <summary>Waits until every change so far is in the file, and reports a write that failed.</summary>
+    public void Flush()
+    {
+        writer.Flush();
+        ReportWriteFailure();
+    }
+
+    /// <summary>
+    /// Waits until every save file of the process is on the disk, from any thread, for a process about to end
+    /// without its host's quit (a signal). A failed write is not reported here. The process's exit does this too.
+    /// </summary>
+    public static void FlushAll() => SaveFileWriter.FlushAll();
+
+    /// <summary>Flushes: what was saved reaches the disk before the host goes.</summary>
+    public void Dispose() => Flush();
 
     public string Path => path;
 
@@ -57,10 +90,12 @@ public sealed class TypedSaveFile : IHostModule
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an earlier entry, and writes the file.</summary>
     public void Save<T>(string key, T value)
     {
+        // A saved null would never load back as a value; refuse it here rather than write it.
+        if (value is null) throw new ArgumentNullException(nameof(value));
         Entries[Checked(key)] = new JObject
         {
             [TypeField] = TypeName(typeof(T)),
-            [ValueField] = value is null ? JValue.CreateNull() : JToken.FromObject(value, serializer),
+            [ValueField] = JToken.FromObject(value, serializer),
         };
         Write();
     }
@@ -84,10 +119,21 @@ public sealed class TypedSaveFile : IHostModule
         value = default!;
         if (!Entries.TryGetValue(Checked(key), out var entry)) return false;
         if (TryRead(entry, out value, out var problem)) return true;
-        var aside = KeepAside();
-        log.Error($"The save entry \"{key}\" in {path} could not be read as {TypeName(typeof(T))} ({problem}); " +
-                  (aside is null ? "it is left as it is." : $"the file as it was is kept as {aside}."));
+        Report(key, $"could not be read as {TypeName(typeof(T))} ({problem})");
         return false;
+    }
+
+    /// <summary>
+    /// Reports an entry that was read but cannot be used, and keeps the file aside as <see cref="TryLoad{T}"/> does;
+    /// the entry itself stays until it is saved again.
+    /// </summary>
+    public void ReportUnusable(string key, string problem) => Report(Checked(key), $"could not be restored ({problem})");
+
+    void Report(string key, string what)
+    {
+        var aside = KeepAside();
+        log.Error($"The save entry \"{key}\" in {path} {what}; " +
+                  (aside is null ? "it is left as it is." : $"the file as it was is kept as {aside}."));
     }
 
     /// <summary>Removes the entry under <paramref name="key"/>; a missing key is no error.</summary>
@@ -117,10 +163,15 @@ public sealed class TypedSaveFile : IHostModule
             problem = $"it was saved as {(string?)type}";
             return false;
         }
+        if (token.Type is JTokenType.Null or JTokenType.Undefined)
+        {
+            problem = "its value is null";
+            return false;
+        }
         try
         {
             var read = token.ToObject<T>(serializer);
-            if (read is null && token.Type != JTokenType.Null)
+            if (read is null)
             {
                 problem = "it reads as nothing";
                 return false;
@@ -140,11 +191,22 @@ public sealed class TypedSaveFile : IHostModule
 
     JObject Read()
     {
-        if (!File.Exists(path)) return new JObject();
+        // Another save file of this process may still be writing this file.
+        writer.Flush();
+        AtomicFile.RemoveStaleTemporaries(path);
+        var kind = DataFile.KindOf(path);
+        if (kind == FileKind.Missing) return new JObject();
+        if (kind != FileKind.Regular)
+        {
+            // Not a file: nothing to copy aside, and reading a FIFO would block for ever. The next write replaces it if it can.
+            log.Error($"The save file {path} could not be read ({DataFile.Describe(path, kind)}); the saves start empty.");
+            return new JObject();
+        }
         string problem;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path, Encoding.UTF8)))
+            found = File.ReadAllBytes(path);
+            using var reader = new JsonTextReader(new StringReader(Encoding.UTF8.GetString(found)))
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
@@ -165,16 +227,26 @@ public sealed class TypedSaveFile : IHostModule
         return new JObject();
     }
 
-    // Copies the file as it is now to a name no earlier copy has, once until the next successful write.
+    // Keeps the file as this run found it under a name no earlier copy has, once; a file this run made itself
+    // is copied as it is now, once until the next successful write.
     string? KeepAside()
     {
+        if (foundAside is not null) return foundAside;
         if (keptAside) return null;
-        if (!File.Exists(path)) return null;
+        // The file this run made is copied as the writes so far left it.
+        if (found is null) writer.Flush();
+        if (found is null && DataFile.KindOf(path) != FileKind.Regular) return null;
         try
         {
             var aside = path + ".unreadable";
             for (int n = 1; File.Exists(aside); n++) aside = path + ".unreadable." + n.ToString(CultureInfo.InvariantCulture);
-            File.Copy(path, aside);
+            if (found is null) File.Copy(path, aside);
+            else
+            {
+                using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write)) copy.Write(found);
+                foundAside = aside;
+                found = null;
+            }
             keptAside = true;
             return aside;
         }
@@ -185,18 +257,18 @@ public sealed class TypedSaveFile : IHostModule
         }
     }
 
+    // The content is made here, so the bytes depend only on the entries; only the disk is left to the writer.
     void Write()
     {
-        try
-        {
-            AtomicFile.WriteAllText(path, Entries.ToString(Formatting.Indented));
-            keptAside = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The entries stay in memory; the next change tries again.
-            log.Error($"The save file {path} could not be written: {e.Message}");
-        }
+        ReportWriteFailure();
+        writer.Write(Encoding.UTF8.GetBytes(Entries.ToString(Formatting.Indented)));
+        keptAside = false;
+    }
+
+    // The entries stay in memory; the next change writes them all again.
+    void ReportWriteFailure()
+    {
+        if (writer.TakeFailure() is { } problem) log.Error($"The save file {path} could not be written: {problem}");
     }
 
     /// <summary>A stable, readable name of a type: namespace, nesting and type arguments, no assembly.</summary>

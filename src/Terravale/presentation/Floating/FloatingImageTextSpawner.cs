@@ -12,10 +12,20 @@ public class FloatingImageTextSpawner : Behaviour
     /// <summary>A label's life in seconds.</summary>
     public float time = 1f;
 
+    readonly List<FloatingImageText> _live = new();
+
+    /// <summary>The labels rising now, oldest first.</summary>
+    public IReadOnlyList<FloatingImageText> Live => _live;
+
     public void Spawn(Vector3 position, string content, Sprite? sprite)
     {
         var pool = _floatingImageTextPool;
         var label = pool.Spawn();
-        label.Initialization(position, time, () => pool.Despawn(label), content, sprite);
+        _live.Add(label);
+        label.Initialization(position, time, () =>
+        {
+            _live.Remove(label);
+            pool.Despawn(label);
+        }, content, sprite);
     }
 }

@@ -52,7 +52,8 @@ public class MovePlayerToShipTrigger : TriggerBase
     void Aboard()
     {
         if (_player == null) return;
-        if (_player.ChildCount > 0) _player.GetChild(0).gameObject.SetActive(false);
+        // The character is several parts (body, legs, sensors): all of it goes aboard, not the first part alone.
+        for (int i = 0; i < _player.ChildCount; i++) _player.GetChild(i).gameObject.SetActive(false);
         ship.PrepareAndLaunch();
     }
 }

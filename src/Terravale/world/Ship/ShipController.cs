@@ -95,7 +95,8 @@ public class ShipController : Behaviour
 
     void OnSlowLiftDone()
     {
-        transform.TweenMove(100f * transform.Up, 5f);
+        // Straight up from where it stands; the world point 100 × up would drift it towards the origin.
+        transform.TweenMove(transform.Position + 100f * transform.Up, 5f);
         // The next level loads while the ship is still climbing.
         Invoke(SetLevelCompleteMethod, 2f);
     }

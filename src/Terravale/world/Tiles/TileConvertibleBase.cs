@@ -25,11 +25,14 @@ public class TileConvertibleBase : TileBase
     {
         public TileState tileState;
         public int resetTimes;
+        /// <summary>What the shown pad of a Pending tile has received; records written without it read as 0.</summary>
+        public float receivedAmount;
 
-        public TileData(TileState tileState, int resetTimes)
+        public TileData(TileState tileState, int resetTimes, float receivedAmount = 0f)
         {
             this.tileState = tileState;
             this.resetTimes = resetTimes;
+            this.receivedAmount = receivedAmount;
         }
     }
 
@@ -65,7 +68,9 @@ public class TileConvertibleBase : TileBase
 
     protected MeshRenderer? Renderer => _renderer ??= GetComponent<MeshRenderer>();
 
-    public TileData GetTileData() => new(tileState, _resetTimes);
+    // Units delivered to a pad have left the storage, so a half-fed pad's count is kept with the tile.
+    public TileData GetTileData() =>
+        new(tileState, _resetTimes, tileState == TileState.Pending && trigger != null ? trigger.ReceivedAmount : 0f);
 
     protected override void Awake()
     {
@@ -172,7 +177,10 @@ public class TileConvertibleBase : TileBase
         _soundManager.Spawn(_tileManager.TileConvertSound, transform.Position, 1f, 1f);
     }
 
-    /// <summary>Restores a saved state and count and shows the matching visual; the completed-node count starts again.</summary>
+    /// <summary>
+    /// Restores a saved state and count and shows the matching visual, and a Pending tile's pad gets back what it
+    /// had received; the completed-node count starts again.
+    /// </summary>
     public void SetTileData(TileData tileData)
     {
         tileState = tileData.tileState;
@@ -184,6 +192,7 @@ public class TileConvertibleBase : TileBase
                 break;
             case TileState.Pending:
                 ActivatePendingVisual();
+                if (tileData.receivedAmount > 0f && trigger != null) trigger.RestoreReceived(tileData.receivedAmount);
                 break;
             case TileState.Converted:
                 ActivateGreen();

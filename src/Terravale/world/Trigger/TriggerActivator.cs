@@ -7,5 +7,5 @@ public class TriggerActivator : TriggerBase
 {
     public override void OnPlayerEnter(PlayerStorage playerStorage) => playerStorage.SendResourceToTargetSerially(this);
 
-    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially();
+    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially(this);
 }

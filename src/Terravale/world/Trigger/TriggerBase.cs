@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrery.SceneGraph;
 using Orrery.Tweening;
@@ -22,6 +23,8 @@ public class TriggerBase : Behaviour
     protected float _currentRequiredAmount;
     /// <summary>Raised by every receipt that leaves the requirement at 0 or below.</summary>
     public Action? onTriggerSatisfied;
+    /// <summary>Raised when a delivery to the pad is settled: by every receipt, or, for a pad that pays back, when a payout lands.</summary>
+    public Action? onFed;
     protected Vector3 _rootScale;
 
     Tween bounce;
@@ -36,6 +39,11 @@ public class TriggerBase : Behaviour
     public float CurrentRequiredAmount => _currentRequiredAmount;
     /// <summary>What has been delivered since the requirement was last full.</summary>
     public float AvailableAmount => requiredAmount - _currentRequiredAmount;
+    /// <summary>What has been counted against the requirement since it was last full; 0 before the pad is set up.</summary>
+    public float ReceivedAmount => setUp ? requiredAmount - _currentRequiredAmount : 0f;
+
+    /// <summary>Whether a receipt settles a delivery; a pad that pays back raises <see cref="onFed"/> itself.</summary>
+    protected virtual bool FedOnReceipt => true;
 
     protected override void Awake()
     {
@@ -66,6 +74,29 @@ public class TriggerBase : Behaviour
     {
     }
 
+    /// <summary>
+    /// Takes back what a save says the pad had received. The pad is set up first, so starting later does not
+    /// fill its requirement again; a restore stays short of satisfying it, since only a delivery turns a tile green.
+    /// </summary>
+    public void RestoreReceived(float amount)
+    {
+        SetUp();
+        float most = MathF.Max(requiredAmount - 1f, 0f);
+        if (amount > most)
+        {
+            Host.Log.Warning($"The pad {gameObject.Name} was saved with {amount.ToString(CultureInfo.InvariantCulture)} received of " +
+                             $"{requiredAmount.ToString(CultureInfo.InvariantCulture)}; restored with {most.ToString(CultureInfo.InvariantCulture)}.");
+            amount = most;
+        }
+        _currentRequiredAmount = requiredAmount - amount;
+        ShowRequirement();
+    }
+
+    /// <summary>Shows what the pad still wants after a restore; pads that show nothing leave it.</summary>
+    protected virtual void ShowRequirement()
+    {
+    }
+
     /// <summary>Counts one landed delivery; a wrong kind is logged and counted all the same.</summary>
     public void ReceiveResource(ResourceData resource, float amount)
     {
@@ -76,6 +107,7 @@ public class TriggerBase : Behaviour
         if (_currentRequiredAmount <= 0f)
             onTriggerSatisfied?.Invoke();
         UpdateUI();
+        if (FedOnReceipt) onFed?.Invoke();
     }
 
     protected virtual void UpdateUI()

@@ -32,6 +32,9 @@ public class TriggerConverter : TriggerBase
         sendConvertedResources = SendConvertedResources;
     }
 
+    // Fed means paid back: until a payout lands, the delivered units are in neither the storage nor the pad.
+    protected override bool FedOnReceipt => false;
+
     /// <summary>A burst was sent and its first payout step has not run yet.</summary>
     public bool IsConverting => _isConverting;
 
@@ -75,6 +78,7 @@ public class TriggerConverter : TriggerBase
                 {
                     if (unit != null) Destroy(unit);
                     if (storage != null) storage.GainResource(kind, valuePerAmount);
+                    onFed?.Invoke();
                 });
             }
         }

@@ -12,18 +12,21 @@ public class TriggerSink : TriggerBase
     protected override void Start()
     {
         base.Start();
-        SetText(requiredAmount);
+        // The full amount, unless a restore came first.
+        SetText(_currentRequiredAmount);
     }
 
     public override void OnPlayerEnter(PlayerStorage playerStorage) => playerStorage.SendResourceToTargetSerially(this);
 
-    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially();
+    public override void OnPlayerExit(PlayerStorage playerStorage) => playerStorage.StopResourceToTargetSerially(this);
 
     protected override void UpdateUI()
     {
         base.UpdateUI();
         SetText(_currentRequiredAmount);
     }
+
+    protected override void ShowRequirement() => SetText(_currentRequiredAmount);
 
     void SetText(float amount)
     {

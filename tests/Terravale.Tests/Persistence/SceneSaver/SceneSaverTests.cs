@@ -3,6 +3,7 @@ using Orrery.Platform;
 using Terravale.Content.Kinds;
 using Terravale.Player;
 using Terravale.SaveSystem;
+using Terravale.Trigger;
 using static Terravale.Tile.TileConvertibleBase;
 
 namespace Terravale.Tests.Persistence.SceneSaver;
@@ -209,6 +210,7 @@ public sealed class SceneSaverTests : IDisposable
         foreach (var tile in game.Tiles.Tiles) Assert.Equal(TileState.Unconverted, tile.GetTileState);
         Assert.Empty(game.PlayerStorage.Resources);
         // The file is whole again, and the level goes on.
+        game.SaveFile.Flush();
         Assert.Equal(3, JObject.Parse(File.ReadAllText(game.SaveFile.Path)).Count);
         game.Convert(0);
         Assert.Equal(1f / 3f, game.Tiles.Progress);
@@ -230,5 +232,208 @@ public sealed class SceneSaverTests : IDisposable
         Assert.True(File.Exists(game.SaveFile.Path + ".unreadable"));
         Assert.Equal(Authored, SavedTiles(game, "1"));
         Assert.Equal(2f, game.PlayerStorage.Resources[ResourceKinds.Wood]);
+    }
+
+    const string TileList = "System.Collections.Generic.List<Terravale.Tile.TileConvertibleBase.TileData>";
+    const string ResourceList = "System.Collections.Generic.List<Terravale.Player.PlayerStorage.ResourceSaveData>";
+
+    [Theory]
+    [InlineData("1_TileManagerKey", TileList, "null")]
+    [InlineData("1_ResourcesKey", ResourceList, "null")]
+    [InlineData("1_ProgressKey", "System.Single", "null")]
+    [InlineData("1_TileManagerKey", TileList, "[null]")]
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 7, \"resetTimes\": 0}]")]
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 1, \"resetTimes\": -3}]")]
+    // One damaged byte in a member's name: read as missing, the record would silently lose that member.
+    [InlineData("1_TileManagerKey", TileList, "[{\"tileState\": 1, \"resqtTimes\": 2}]")]
+    [InlineData("1_ResourcesKey", ResourceList, "[{\"resourceId\": 1, \"amoúnt\": 4}]")]
+    public void An_entry_that_does_not_restore_is_reported_kept_aside_the_level_starts_as_authored_and_the_saver_goes_on_saving(string key, string type, string value)
+    {
+        var bad = "{\"" + key + "\": {\"type\": \"" + type + "\", \"value\": " + value + "}}";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), bad);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
+        Assert.StartsWith($"The save entry \"{key}\" in {game.SaveFile.Path} could not be ", error);
+        Assert.Equal(bad, File.ReadAllText(game.SaveFile.Path + ".unreadable"));
+        Assert.Equal(Authored, SavedTiles(game, "1"));
+        Assert.Empty(game.PlayerStorage.Resources);
+        Assert.Equal(0f, SavedProgress(game, "1"));
+
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+        game.Host.SetFocus(false);
+        Assert.Contains("Saving OnApplicationFocus false", game.Log.Messages);
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
+    }
+
+    [Fact]
+    public void A_half_fed_pad_keeps_what_it_received_across_a_restart_and_the_rest_turns_its_tile_green()
+    {
+        var first = Open();
+        first.Enter("1");
+        first.Tile(0).SetTileData(new TileData(TileState.Pending, 3));
+        var pad = (TriggerSink)first.Tile(0).trigger;
+        first.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+        first.Host.Step();
+        pad.OnPlayerEnter(first.PlayerStorage);
+        first.Host.RunUntil(() => pad.CurrentRequiredAmount == 1f, 120, "two units landing on the pad");
+        Close(first);
+
+        var again = Open();
+        again.Enter("1");
+        var restored = (TriggerSink)again.Tile(0).trigger;
+        Assert.Equal(TileState.Pending, again.Tile(0).GetTileState);
+        Assert.Equal(1f, restored.CurrentRequiredAmount);
+        Assert.Equal("1", restored.requiredText!.Value);
+        Assert.Equal(0f, again.PlayerStorage.Resources[ResourceKinds.Wood]);
+
+        again.PlayerStorage.GainResource(ResourceKinds.Wood, 1f);
+        restored.OnPlayerEnter(again.PlayerStorage);
+        again.Host.RunUntil(() => again.Tile(0).GetTileState == TileState.Converted, 120, "the last unit turning the tile green");
+        Assert.Empty(again.Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_tile_list_written_before_pads_kept_their_count_still_restores()
+    {
+        const string old = "{\"1_TileManagerKey\": {\"type\": \"" + TileList + "\", \"value\": " +
+                           "[{\"tileState\": 1, \"resetTimes\": 3}, {\"tileState\": 2, \"resetTimes\": 3}, {\"tileState\": 0, \"resetTimes\": 0}]}}";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), old);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
+        Assert.Equal(TileState.Converted, game.Tile(1).GetTileState);
+        Assert.Equal(game.Tile(0).trigger.RequiredAmount, game.Tile(0).trigger.CurrentRequiredAmount);
+        Assert.Equal(1f / 3f, game.Tiles.Progress);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+        Assert.False(File.Exists(game.SaveFile.Path + ".unreadable"));
+    }
+
+    static int Checkpoints(SaverGame game) => game.Log.Messages.Count(m => m == Terravale.SaveSystem.SceneSaver.CheckpointMessage);
+
+    [Fact]
+    public void A_tile_turning_green_is_a_checkpoint_and_the_next_one_waits_until_a_second_has_passed()
+    {
+        var game = Open();
+        game.Enter("1");
+        game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+
+        game.Convert(0);
+        game.Host.Step();
+        Assert.Equal(1, Checkpoints(game));
+        Assert.Equal(TileState.Converted, SavedTiles(game, "1")[0].tileState);
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
+
+        game.Convert(1);
+        game.Host.RunSeconds(0.9f);
+        Assert.Equal(1, Checkpoints(game));
+        Assert.Equal(TileState.Unconverted, SavedTiles(game, "1")[1].tileState);
+        game.Host.RunSeconds(0.2f);
+        Assert.Equal(2, Checkpoints(game));
+        Assert.Equal(TileState.Converted, SavedTiles(game, "1")[1].tileState);
+
+        // Nothing happened since: no more checkpoints.
+        game.Host.RunSeconds(3f);
+        Assert.Equal(2, Checkpoints(game));
+    }
+
+    [Fact]
+    public void A_game_killed_after_a_pad_was_fed_comes_back_with_the_delivery_of_the_last_checkpoint()
+    {
+        var first = Open();
+        first.Enter("1");
+        first.Tile(0).SetTileData(new TileData(TileState.Pending, 3));
+        var pad = first.Tile(0).trigger;
+        first.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
+        first.Host.Step();
+        pad.OnPlayerEnter(first.PlayerStorage);
+        first.Host.RunUntil(() => pad.CurrentRequiredAmount == 1f, 120, "two units landing on the pad");
+        first.Host.RunSeconds(1.1f);
+        Assert.DoesNotContain("Saving OnDestroy", first.Log.Messages);
+
+        // No quit and no teardown: what reached the file is all there is.
+        var again = Open();
+        again.Enter("1");
+        Assert.Equal(TileState.Pending, again.Tile(0).GetTileState);
+        Assert.Equal(1f, again.Tile(0).trigger.CurrentRequiredAmount);
+        Assert.Equal(0f, again.PlayerStorage.Resources[ResourceKinds.Wood]);
+    }
+
+    [Fact]
+    public void Quitting_puts_the_last_save_on_the_disk_before_it_returns()
+    {
+        var game = Open();
+        game.Enter("1");
+        game.PlayerStorage.GainResource(ResourceKinds.Stone, 3f);
+
+        game.Host.Quit();
+
+        var saved = JObject.Parse(File.ReadAllText(game.SaveFile.Path));
+        var resources = saved["1_ResourcesKey"]!["value"]!.ToObject<List<PlayerStorage.ResourceSaveData>>();
+        Assert.Equal([new PlayerStorage.ResourceSaveData(Stone, 3f)], resources);
+    }
+
+    [Fact]
+    public void The_converter_is_a_checkpoint_once_it_has_paid_back_never_while_the_wood_is_in_the_machine()
+    {
+        using var game = new Terravale.Tests.Assembly.AssembledGame();
+        game.Boot();
+        var level = game.Level;
+        var save = TypedSaveFile.Of(game.Host);
+        level.Storage.GainResource(ResourceKinds.Wood, 3f);
+        game.Log.Clear();
+
+        level.Converter!.OnPlayerEnter(level.Storage);
+        game.Host.RunUntil(() => level.Storage.Resources[ResourceKinds.Wood] == 0f, 300, "the wood landing in the machine");
+        game.Host.Step();
+        Assert.DoesNotContain(Terravale.SaveSystem.SceneSaver.CheckpointMessage, game.Log.Messages);
+
+        game.Host.RunUntil(() => level.Storage.Resources.GetValueOrDefault(ResourceKinds.Plank) >= 3f, 600, "the planks paid back");
+        game.Host.RunSeconds(1.1f);
+        Assert.Contains(Terravale.SaveSystem.SceneSaver.CheckpointMessage, game.Log.Messages);
+        var saved = save.Load<List<PlayerStorage.ResourceSaveData>>("1_ResourcesKey");
+        Assert.Contains(new PlayerStorage.ResourceSaveData(ResourceKinds.Plank.resourceId, 3f), saved);
+        Assert.Contains(new PlayerStorage.ResourceSaveData(Wood, 0f), saved);
+    }
+
+    [Fact]
+    public void A_pad_saved_with_more_than_it_asks_is_restored_one_short_of_its_amount_with_a_warning()
+    {
+        const string overfed = "{\"1_TileManagerKey\": {\"type\": \"" + TileList + "\", \"value\": " +
+                               "[{\"tileState\": 1, \"resetTimes\": 3, \"receivedAmount\": 50}]}}";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName), overfed);
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
+        Assert.Equal(1f, game.Tile(0).trigger.CurrentRequiredAmount);
+        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains("saved with 50 received of 3", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(", \"1_ProgressKey\": {\"type\": \"System.Single\", \"value\": null}")]
+    [InlineData("")]
+    public void Restored_tiles_decide_the_progress_when_the_kept_progress_is_unreadable_or_missing(string progressEntry)
+    {
+        const string green = "[{\"tileState\": 2, \"resetTimes\": 3}, {\"tileState\": 2, \"resetTimes\": 3}, {\"tileState\": 2, \"resetTimes\": 1}]";
+        File.WriteAllText(folder.File(TypedSaveFile.DefaultFileName),
+            "{\"1_TileManagerKey\": {\"type\": \"" + TileList + "\", \"value\": " + green + "}" + progressEntry + "}");
+        var game = Open();
+        game.Storage.InLevelTransition = false;
+
+        game.Enter("1");
+
+        Assert.Equal(1f, game.Tiles.Progress);
+        Assert.Equal(1f, game.Signals.Progress[^1]);
+        Assert.Equal(1, game.Signals.TerraformCompletes);
+        Assert.Equal(1f, SavedProgress(game, "1"));
     }
 }

@@ -92,6 +92,7 @@ public sealed class TypedSaveFileTests : IDisposable
     {
         var file = Open();
         for (int i = 0; i < 20; i++) file.Save("k" + i, (float)i);
+        file.Flush();
 
         var names = Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Where(n => n != Preferences.FileName);
         Assert.Equal([TypedSaveFile.DefaultFileName], names);
@@ -126,9 +127,13 @@ public sealed class TypedSaveFileTests : IDisposable
     public void A_second_unreadable_file_does_not_overwrite_the_copy_kept_of_the_first()
     {
         File.WriteAllText(SaveFilePath, "first {");
-        Open().Save("a", 1f);
+        var first = Open();
+        first.Save("a", 1f);
+        first.Flush();
         File.WriteAllText(SaveFilePath, "second {");
-        Open().Save("a", 2f);
+        var second = Open();
+        second.Save("a", 2f);
+        second.Flush();
 
         Assert.Equal("first {", File.ReadAllText(SaveFilePath + ".unreadable"));
         Assert.Equal("second {", File.ReadAllText(SaveFilePath + ".unreadable.1"));
@@ -141,6 +146,7 @@ public sealed class TypedSaveFileTests : IDisposable
         Directory.CreateDirectory(SaveFilePath);
         var file = Open();
         file.Save("progress", 0.5f);
+        file.Flush();
 
         Assert.Contains(log.MessagesAt(LogLevel.Error), m => m.StartsWith($"The save file {SaveFilePath} could not be written: ", StringComparison.Ordinal));
         Assert.Equal(0.5f, file.Load<float>("progress"));

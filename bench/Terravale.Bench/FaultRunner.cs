@@ -1,0 +1,301 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Terravale.Content.Levels;
+
+namespace Terravale.Bench;
+
+/// <summary>
+/// Starts the real program over and over under faults and sorts what happened. Kills: the bot plays on one
+/// data folder and the game is killed outright at a random moment, N times; after each kill the folder's files
+/// must read and a restart must bring back what they held (the last checkpoint). Mutations: a played folder is
+/// copied and one of its files damaged (see <see cref="Mutation"/>), M times; the game must start, play and quit
+/// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, and still
+/// start at the stored level when the preferences were not the file damaged.
+/// <c>dotnet run -c Release --project bench/Terravale.Bench -- faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]</c>
+/// </summary>
+public static class FaultRunner
+{
+    const string Corrupt = "corrupt";
+    const string Lost = "lost beyond the last checkpoint";
+    const string Crashed = "crashed";
+    const string Hung = "hung";
+    const string Handled = "handled";
+    static readonly string[] Outcomes = [Corrupt, Lost, Crashed, Hung, Handled];
+
+    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(45);
+
+    // What the game says when it finds a file it cannot use as it is.
+    static readonly string[] UnreadableSigns =
+    [
+        "could not be read", "not readable", "is not one the game stores", "is not a ", "kept as", "kept aside",
+    ];
+
+    sealed record Result(string Outcome, string Case, string Detail);
+
+    public static int Run(string[] args)
+    {
+        int kills = 200, mutations = 1000, seed = 1, parallel = Math.Max(2, System.Environment.ProcessorCount / 2);
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Value() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0
+                ? v
+                : throw new ArgumentException($"{args[i]} needs a whole number.");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--kills": kills = Value(); break;
+                    case "--mutations": mutations = Value(); break;
+                    case "--seed": seed = Value(); break;
+                    case "--parallel": parallel = Math.Max(1, Value()); break;
+                    // Another build of the game, to compare a fix with what came before it.
+                    case "--program": GameRun.Program = Path.GetFullPath(i + 1 < args.Length ? args[++i] : throw new ArgumentException("--program needs a Terravale.Desktop.dll.")); break;
+                    default: throw new ArgumentException($"Unknown option '{args[i]}'.");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine("faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]");
+                return 2;
+            }
+        }
+
+        // A folder of its own per run, so two runs side by side never clear each other's cases.
+        var root = Directory.CreateTempSubdirectory("terravale-faults-").FullName;
+        var clock = Stopwatch.StartNew();
+        var results = new ConcurrentBag<Result>();
+
+        var template = Path.Combine(root, "template");
+        var made = GameRun.Start(["--headless", "--frames", "20000", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", template], RunLimit);
+        if (made.ExitCode != 0)
+        {
+            Console.Error.WriteLine("The played folder to damage could not be made: " + made.Output);
+            return 1;
+        }
+        int templateLevel = SavedState.Read(template).Level ?? 1;
+
+        Console.WriteLine($"Fault runner: {kills} kills on one data folder and {mutations} mutations of a folder played to level {templateLevel}, seed {seed}, {parallel} at a time, in {root}, running {GameRun.Program}.");
+        var chain = Task.Factory.StartNew(() => KillChain(Path.Combine(root, "killed"), kills, seed, results), TaskCreationOptions.LongRunning);
+        int workers = Math.Max(1, parallel - 1);
+        int next = -1;
+        var mutators = Enumerable.Range(0, workers).Select(_ => Task.Factory.StartNew(() =>
+        {
+            for (int j; (j = Interlocked.Increment(ref next)) < mutations;)
+                results.Add(MutateAndRun(template, templateLevel, Path.Combine(root, "mutated", j.ToString(CultureInfo.InvariantCulture)), seed, j));
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        var progress = Task.Run(async () =>
+        {
+            while (!chain.IsCompleted || !mutators.All(m => m.IsCompleted))
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30));
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds:0} s: {results.Count} of {kills + mutations} cases done");
+            }
+        });
+        Task.WaitAll([chain, .. mutators]);
+
+        Console.WriteLine($"{kills + mutations} cases in {clock.Elapsed.TotalSeconds:0} s:");
+        var all = results.ToArray();
+        foreach (var outcome in Outcomes)
+            Console.WriteLine($"{outcome}: {all.Count(r => r.Outcome == outcome)}");
+        foreach (var outcome in Outcomes)
+        {
+            if (outcome == Handled) continue;
+            var these = all.Where(r => r.Outcome == outcome).ToArray();
+            if (these.Length == 0) continue;
+            Console.WriteLine();
+            Console.WriteLine($"{outcome}, by case:");
+            foreach (var group in these.GroupBy(r => r.Case).OrderByDescending(g => g.Count()).Take(25))
+                Console.WriteLine($"  {group.Count(),4} x {group.Key}: {group.First().Detail}");
+        }
+        return 0;
+    }
+
+    // One folder, the bot playing on, killed at random; every restart must bring back what the files held.
+    static void KillChain(string folder, int kills, int seed, ConcurrentBag<Result> results)
+    {
+        var random = new Random(seed);
+        int? previousLevel = null;
+        for (int i = 0; i < kills; i++)
+        {
+            var delay = TimeSpan.FromMilliseconds(random.Next(20, 1500));
+            var killed = GameRun.Start(
+                ["--headless", "--frames", "1000000000", "--autoplay", "--seed", (seed * 1000 + i).ToString(CultureInfo.InvariantCulture), "--data-dir", folder],
+                RunLimit, delay, "starting, data in");
+            var what = $"kill {i + 1} after {delay.TotalMilliseconds:0} ms";
+            if (killed.TimedOut) { results.Add(new(Hung, "killed run", what + ": no start in time")); continue; }
+            if (!killed.Killed && killed.Crash() is string crash) { results.Add(new(Crashed, "killed run", what + ": " + crash)); continue; }
+
+            var before = SavedState.Read(folder);
+            if (before.Unreadable.Count > 0) { results.Add(new(Corrupt, "after a kill", what + ": " + before.Unreadable[0])); continue; }
+            string? levelLost = null;
+            if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
+                levelLost = $"{what}: the stored level went back from {p} to {l}";
+            previousLevel = before.Level;
+            // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
+            if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
+                levelLost = $"{what}: the run had started level {playing}, the files hold level {before.Level}";
+            if (levelLost is not null) { results.Add(new(Lost, "level after a kill", levelLost)); continue; }
+
+            // The restart: into the stored level and out again, which saves what it restored.
+            var restart = GameRun.Start(["--headless", "--frames", "300", "--data-dir", folder], RunLimit);
+            if (restart.TimedOut) { results.Add(new(Hung, "restart after a kill", what)); continue; }
+            if (restart.Crash() is string c) { results.Add(new(Crashed, "restart after a kill", what + ": " + c)); continue; }
+            if (Unreadable(restart) is string sign) { results.Add(new(Corrupt, "restart after a kill", what + ": " + sign)); continue; }
+            if (before.Level is int stored && StartedAt(restart) is int started && started != stored)
+            {
+                results.Add(new(Lost, "restart after a kill", $"{what}: the restart began level {started}, the files held level {stored}"));
+                continue;
+            }
+            var after = SavedState.Read(folder);
+            if (before.LostIn(after, LevelScenes.Count) is string lost) { results.Add(new(Lost, "restart after a kill", what + ": " + lost)); continue; }
+            results.Add(new(Handled, "kill", what));
+        }
+    }
+
+    static Result MutateAndRun(string template, int templateLevel, string folder, int seed, int index)
+    {
+        var random = new Random(seed * 7919 + index);
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(template))
+        {
+            var name = Path.GetFileName(file);
+            if (name != LevelFrameRunner.MarkerFile) File.Copy(file, Path.Combine(folder, name));
+        }
+        var targets = Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n != LevelFrameRunner.MarkerFile).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        var target = targets[random.Next(targets.Length)]!;
+        var path = Path.Combine(folder, target);
+        var mutation = Mutation.Apply(path, random);
+        var damaged = mutation.LeavesFile ? File.ReadAllBytes(path) : null;
+        var what = $"{target}, {mutation}";
+        var @case = $"{target}: {mutation.Kind}";
+
+        var untouched = Snapshot(folder);
+        var run = GameRun.Start(["--headless", "--frames", "400", "--autoplay", "--seed", index.ToString(CultureInfo.InvariantCulture), "--data-dir", folder], RunLimit);
+        Result result;
+        if (run.TimedOut) result = new(Hung, @case, what);
+        else if (run.Crash() is string crash) result = new(Crashed, @case, what + ": " + crash);
+        else if (WrittenUnreadable(folder, untouched, StartedLevels(run)) is string corrupt) result = new(Corrupt, @case, what + ": the game wrote " + corrupt);
+        else if (damaged is not null && Unreadable(run, path) is not null && Replaced(path, damaged) && !Kept(folder, target, damaged))
+            result = new(Lost, @case, what + ": the file was reported unreadable and replaced, and no copy of it was kept");
+        else if (mutation.RenamedTo is string renamed && Unreadable(run, path) is null && !Mentions(folder, renamed))
+            result = new(Lost, @case, what + ": the member under the damaged name was dropped without a word, and no copy of the file was kept");
+        else if (target != SavedState.Preferences && StartedAt(run) is int level && level != templateLevel)
+            result = new(Lost, @case, $"{what}: the game began level {level}, not the stored {templateLevel}");
+        else result = new(Handled, @case, what);
+
+        // Done with: a FIFO or link must not outlive the run, and a folder per case would fill the disk.
+        if (result.Outcome == Handled) TryDelete(folder);
+        return result;
+    }
+
+    static (string, int)? LastLevelEvent(GameRun run)
+    {
+        (string, int)? last = null;
+        foreach (var line in GameRun.Lines(run.Stdout))
+            foreach (var name in new[] { "LevelStart", "LevelComplete" })
+            {
+                var sign = "LevelManager: " + name + " ";
+                if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                    last = (name, level);
+            }
+        return last;
+    }
+
+    static int? StartedAt(GameRun run)
+    {
+        const string sign = "LevelManager: LevelStart ";
+        foreach (var line in GameRun.Lines(run.Stdout))
+            if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                return level;
+        return null;
+    }
+
+    static string? Unreadable(GameRun run, string? about = null)
+    {
+        foreach (var line in GameRun.Lines(run.Output))
+        {
+            if (!line.StartsWith("[", StringComparison.Ordinal)) continue;
+            if (about is not null && !line.Contains(about, StringComparison.Ordinal)) continue;
+            foreach (var sign in UnreadableSigns)
+                if (line.Contains(sign, StringComparison.Ordinal)) return line;
+        }
+        return null;
+    }
+
+    // A file the game wrote during the run that its own format checks do not pass.
+    static string? WrittenUnreadable(string folder, Dictionary<string, (DateTime, long)> before, HashSet<int> played)
+    {
+        var state = SavedState.Read(folder);
+        var now = Snapshot(folder);
+        foreach (var problem in state.Unreadable)
+        {
+            var name = problem[..problem.IndexOf(':')];
+            // The entries of a level the run did not play are carried over as the damage left them; the game wrote
+            // only those of the levels it played, and answers for those.
+            const string entrySign = ": entry ";
+            int entryAt = problem.IndexOf(entrySign, StringComparison.Ordinal);
+            if (entryAt >= 0)
+            {
+                var entry = problem[(entryAt + entrySign.Length)..];
+                int underscore = entry.IndexOf('_');
+                if (underscore > 0 && int.TryParse(entry.AsSpan(0, underscore), NumberStyles.None, CultureInfo.InvariantCulture, out int level) && !played.Contains(level)) continue;
+            }
+            if (now.TryGetValue(name, out var stamp) && (!before.TryGetValue(name, out var was) || was != stamp)) return problem;
+        }
+        return null;
+    }
+
+    static HashSet<int> StartedLevels(GameRun run)
+    {
+        const string sign = "LevelManager: LevelStart ";
+        var levels = new HashSet<int>();
+        foreach (var line in GameRun.Lines(run.Stdout))
+            if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                levels.Add(level);
+        return levels;
+    }
+
+    // When each plain file was last written and how long it is, to tell what a run wrote.
+    static Dictionary<string, (DateTime, long)> Snapshot(string folder)
+    {
+        var stamps = new Dictionary<string, (DateTime, long)>(StringComparer.Ordinal);
+        foreach (var info in new DirectoryInfo(folder).EnumerateFiles())
+            if (info.LinkTarget is null && Orrery.Platform.DataFile.KindOf(info.FullName) == Orrery.Platform.FileKind.Regular)
+                stamps[info.Name] = (info.LastWriteTimeUtc, info.Length);
+        return stamps;
+    }
+
+    // Whether any plain file of the folder (the file itself, a kept copy) still holds the text.
+    static bool Mentions(string folder, string text)
+    {
+        var quoted = System.Text.Encoding.UTF8.GetBytes("\"" + text + "\"");
+        foreach (var file in Directory.GetFiles(folder))
+            if (Orrery.Platform.DataFile.TryReadAllBytes(file, out var bytes, out _) && bytes.AsSpan().IndexOf(quoted) >= 0) return true;
+        return false;
+    }
+
+    static bool Replaced(string path, byte[] damaged)
+    {
+        if (new FileInfo(path).LinkTarget is not null || !Orrery.Platform.DataFile.TryReadAllBytes(path, out var now, out _)) return true;
+        return !now.AsSpan().SequenceEqual(damaged);
+    }
+
+    static bool Kept(string folder, string target, byte[] damaged)
+    {
+        foreach (var file in Directory.GetFiles(folder, target + ".*"))
+        {
+            var name = Path.GetFileName(file);
+            if (!name.Contains("corrupt", StringComparison.Ordinal) && !name.Contains("unreadable", StringComparison.Ordinal)) continue;
+            if (Orrery.Platform.DataFile.TryReadAllBytes(file, out var kept, out _) && kept.AsSpan().SequenceEqual(damaged)) return true;
+        }
+        return false;
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using Orrery.Platform;
+
+namespace Terravale.SaveSystem;
+
+/// <summary>
+/// Writes the snapshots of one save file off the main thread, each through the atomic replace, in the order
+/// they were made. A snapshot that is still waiting when a newer one comes is dropped: the file only ever moves
+/// forward, and after <see cref="Flush"/> it holds the newest snapshot, whatever the threads' timing was.
+/// </summary>
+/// <remarks>
+/// One writer per file for the whole process, so two save files opened on the same folder (a test that opens
+/// the game again, a second host) never race on one file, and a read waits for the writes before it.
+/// </remarks>
+sealed class SaveFileWriter
+{
+    static readonly ConcurrentDictionary<string, SaveFileWriter> writers = new(StringComparer.Ordinal);
+
+    readonly string path;
+    readonly object gate = new();
+    readonly Action drain;
+    byte[]? pending;
+    bool running;
+    string? failure;
+    volatile bool failed;
+
+    // However the process ends in order (the last frame, a signal), what was saved reaches the disk first.
+    static SaveFileWriter() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
+
+    SaveFileWriter(string path)
+    {
+        this.path = path;
+        drain = Drain;
+    }
+
+    /// <summary>The writer of the file at <paramref name="path"/>.</summary>
+    public static SaveFileWriter For(string path) => writers.GetOrAdd(Path.GetFullPath(path), static p => new SaveFileWriter(p));
+
+    /// <summary>Waits until every write of every save file in the process is done; for a process about to end.</summary>
+    public static void FlushAll()
+    {
+        foreach (var writer in writers.Values) writer.Flush();
+    }
+
+    /// <summary>A write failed since the failure was last taken.</summary>
+    public bool HasFailure => failed;
+
+    /// <summary>Hands the file's next content to the writer and returns at once.</summary>
+    public void Write(byte[] contents)
+    {
+        lock (gate)
+        {
+            pending = contents;
+            if (running) return;
+            running = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d(), drain, preferLocal: false);
+    }
+
+    /// <summary>Waits until the newest snapshot handed over is in the file or has failed.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            while (running) Monitor.Wait(gate);
+        }
+    }
+
+    /// <summary>The last failure since the previous call, if any.</summary>
+    public string? TakeFailure()
+    {
+        lock (gate)
+        {
+            var taken = failure;
+            failure = null;
+            failed = false;
+            return taken;
+        }
+    }
+
+    void Drain()
+    {
+        while (true)
+        {
+            byte[] next;
+            lock (gate)
+            {
+                if (pending is null)
+                {
+                    running = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                next = pending;
+                pending = null;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, next);
+            }
+            catch (Exception e)
+            {
+                // Nothing may escape a pool thread; the main thread reports it and the next save tries again.
+                lock (gate)
+                {
+                    failure = e.Message;
+                    failed = true;
+                }
+            }
+        }
+    }
+}
