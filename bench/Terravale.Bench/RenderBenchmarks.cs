@@ -89,7 +89,7 @@ public static class RenderBenchmarks
             pass.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var game = new Timing("game frame (level 1 as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var game = new Timing("game frame (as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
             var world = new Timing("game frame, world only", () => Set(canvases, false, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
             var withPass = new Timing("game frame with a full-screen pass", () => Set(canvases, true, pass, true), host.RunFrame, () => host.Renderer.DrawCalls);
             var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
