@@ -4,6 +4,9 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "render") return Terravale.Bench.RenderBenchmarks.Run(args[1..]);
 // "level" runs the headless whole-game frame runner on level 1; "level-shot" writes a picture of it.
 if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunner.Run(args[1..]);
+// "physics-scale": a physics step as the moving bodies double; "save": SetValue against a plain atomic write.
+if (args.Length > 0 && args[0] == "physics-scale") return Terravale.Bench.PhysicsScaleRunner.Run(args[1..]);
+if (args.Length > 0 && args[0] == "save") return Terravale.Bench.SaveRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
 // "faults" starts the real program under kills and damaged data files and sorts the outcomes.
 if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);

@@ -7,8 +7,9 @@ using static Raylib_cs.Raylib;
 namespace Orrery.Raylib;
 
 /// <summary>
-/// A host with a window: set up, loop (input, update, draw), tear down. F11 toggles full screen,
-/// F12 saves a screenshot into the data folder; closing the window quits cleanly.
+/// A host with a window: set up, loop (input, update, draw), tear down. The window follows the display
+/// module (full screen, smoothed edges when it opens) and F11 toggles full screen through it; F12 saves a
+/// screenshot into the data folder; closing the window quits cleanly.
 /// </summary>
 public sealed class RaylibHost : GameHost
 {
@@ -17,6 +18,7 @@ public sealed class RaylibHost : GameHost
     int framesRun;
     bool focused = true;
     bool windowOpen;
+    bool fullScreenApplied;
 
     public RaylibHost(GameHostOptions options, WindowSettings settings) : base(CheckDisplay(options))
     {
@@ -31,6 +33,9 @@ public sealed class RaylibHost : GameHost
         Renderer = new RaylibRenderer(this);
         AddSystem(FramePhase.Render, Renderer);
         GetModule<InputModule>().Source = new RaylibInput();
+        var display = GetModule<Orrery.Rendering.DisplayModule>();
+        display.Antialiasing = settings.Antialiasing;
+        display.WindowAntialiasing = settings.Antialiasing;
         audio = new RaylibAudio(Log);
         if (audio.Available) GetModule<Orrery.Audio.AudioModule>().Device = audio;
         Renderer.ScreenshotWritten += (path, ok) =>
@@ -83,7 +88,18 @@ public sealed class RaylibHost : GameHost
             Log.Info(focused ? "Window focus gained." : "Window focus lost.");
             SetFocus(focused);
         }
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        var display = GetModule<Orrery.Rendering.DisplayModule>();
+        if (IsKeyPressed(KeyboardKey.F11)) display.FullScreen = !display.FullScreen;
+        // Only on a change of the wish: a window manager that refuses full screen must not be asked every frame.
+        if (display.FullScreen != fullScreenApplied)
+        {
+            fullScreenApplied = display.FullScreen;
+            if (IsWindowFullscreen() != fullScreenApplied)
+            {
+                ToggleFullscreen();
+                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : "Windowed.");
+            }
+        }
         if (IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";

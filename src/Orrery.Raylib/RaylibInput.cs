@@ -5,10 +5,25 @@ using static Raylib_cs.Raylib;
 
 namespace Orrery.Raylib;
 
-/// <summary>Reads the mouse, the first touch and the keys from the window; y is flipped so the origin is at the bottom left.</summary>
+/// <summary>
+/// Reads the mouse, the first touch, the keys and the first gamepad from the window; y is flipped so the origin is
+/// at the bottom left, and so is the stick's, so pushing it away from the player is +y. A gamepad's start button
+/// counts as Esc, its lower face button as Enter and its pad as the arrow keys.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyboardKey from, Key to)[] keys = BuildKeys();
+    static readonly Dictionary<KeyboardKey, Key> keyOf = BuildKeyMap();
+    // The pad walks like the arrow keys and picks in menus; start is Esc, the lower face button Enter.
+    static readonly (GamepadButton from, Key to)[] padKeys =
+    [
+        (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.RightFaceDown, Key.Enter),
+        (GamepadButton.LeftFaceUp, Key.Up),
+        (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
+    ];
 
     public void Read(InputSnapshot snapshot)
     {
@@ -22,6 +37,26 @@ public sealed class RaylibInput : IInputSource
         {
             if (IsKeyDown(from)) snapshot.KeysDown.Add(to);
         }
+        // A tap shorter than a frame is up again by now; the window's queue of presses still has it.
+        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            if (keyOf.TryGetValue((KeyboardKey)pressed, out var to)) snapshot.KeysDown.Add(to);
+        }
+        if (IsGamepadAvailable(0))
+        {
+            snapshot.Stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            for (int i = 0; i < padKeys.Length; i++)
+            {
+                if (IsGamepadButtonDown(0, padKeys[i].from)) snapshot.KeysDown.Add(padKeys[i].to);
+            }
+        }
+    }
+
+    static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (from, to) in keys) map[from] = to;
+        return map;
     }
 
     static (KeyboardKey, Key)[] BuildKeys()

@@ -17,6 +17,9 @@ public sealed record CommandLine
     public bool Reset { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>Whether losing the window's focus pauses: not in a run of a set number of frames, the bot's, or one without a window.</summary>
+    public bool PausesOnFocusLoss => Frames is null && !Autoplay && !Headless;
+
     public const string Usage = """
         Usage: Terravale [options]
 

@@ -81,6 +81,8 @@ var windowSettings = new WindowSettings
     ScreenshotPath = line.Screenshot,
     // A picture for review should be the same picture every time, whatever the machine's speed.
     FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
+    // Chosen as the window opens; the game reads the same file again, and reports what is wrong with it.
+    Antialiasing = UserSettingsFile.Load(dataPath, log: null).antialiasing,
 };
 try
 {
@@ -130,7 +132,7 @@ void Start(GameHost host, int screenWidth, int screenHeight)
         storage.CurrentLevel = level;
         host.Log.Info($"Starting at level {level}.");
     }
-    GameProject.Install(host);
+    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = line.PausesOnFocusLoss });
     if (line.Autoplay)
     {
         AutoPlayer.Attach(host, screenWidth, screenHeight);

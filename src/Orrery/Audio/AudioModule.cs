@@ -24,8 +24,21 @@ public sealed class AudioModule : IHostModule, IFrameSystem
 
     public AudioListener? Listener { get; set; }
 
-    /// <summary>Scales every source.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    float masterVolume = 1f;
+    float appliedVolume = 1f;
+
+    /// <summary>Scales every source, from 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Silences every source without forgetting <see cref="MasterVolume"/>.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>What every source is scaled by now: the master volume, or nothing when muted.</summary>
+    public float EffectiveVolume => Mute ? 0f : masterVolume;
 
     public int PlayingCount => playing.Count + oneShots.Count;
 
@@ -82,6 +95,9 @@ public sealed class AudioModule : IHostModule, IFrameSystem
     public void Run(GameHost host)
     {
         float dt = host.Time.UnscaledDeltaTime;
+        // Short sounds already sounding follow a new volume too, not only the ones started after it.
+        bool volumeChanged = EffectiveVolume != appliedVolume;
+        appliedVolume = EffectiveVolume;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
@@ -121,15 +137,21 @@ public sealed class AudioModule : IHostModule, IFrameSystem
             {
                 if (shot.Voice >= 0) Device?.Stop(shot.Voice);
                 oneShots.RemoveAt(i);
+                continue;
             }
-            else oneShots[i] = shot;
+            oneShots[i] = shot;
+            if (volumeChanged && Device is not null && shot.Voice >= 0 && shot.Source.gameObject != null)
+            {
+                Mix(shot.Source, shot.Scale, out float v, out float pan);
+                Device.Update(shot.Voice, v, shot.Source.Pitch, pan);
+            }
         }
     }
 
     /// <summary>The volume and stereo pan (-1 left, 1 right) a source is heard with from the listener.</summary>
     public void Mix(AudioSource s, float scale, out float volume, out float pan)
     {
-        volume = s.Volume * scale * MasterVolume;
+        volume = s.Volume * scale * EffectiveVolume;
         pan = 0f;
         if (s.SpatialBlend <= 0f || Listener is null || Listener.gameObject == null) return;
         var rel = s.transform.Position - Listener.transform.Position;

@@ -43,6 +43,9 @@ public sealed class InputModule : IHostModule, IFrameSystem
     /// <summary>Screen pixels, origin at the bottom left, z 0.</summary>
     public Vector3 PointerPosition { get; private set; }
 
+    /// <summary>The gamepad's left stick this frame: each axis -1 to 1, +y away from the player, as the source reports it.</summary>
+    public Vector2 Stick { get; private set; }
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -65,11 +68,17 @@ public sealed class InputModule : IHostModule, IFrameSystem
         Array.Clear(keysNow);
 
         snapshot.KeysDown.Clear();
+        snapshot.Stick = Vector2.Zero;
         source?.Read(snapshot);
 
         pointerNow = snapshot.PointerDown;
         var p = snapshot.PointerPosition;
         PointerPosition = new Vector3(p.X, p.Y, 0f);
+        var stick = snapshot.Stick;
+        // A source may report a little past the rim, or garbage; the game sees a clean unit square.
+        Stick = float.IsFinite(stick.X) && float.IsFinite(stick.Y)
+            ? new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(stick.Y, -1f, 1f))
+            : Vector2.Zero;
         ScreenWidth = (int)MathF.Round(snapshot.ScreenSize.X);
         ScreenHeight = (int)MathF.Round(snapshot.ScreenSize.Y);
         foreach (var key in snapshot.KeysDown)

@@ -14,6 +14,9 @@ public sealed class InputSnapshot
     /// <summary>Screen size in pixels.</summary>
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>A gamepad's left stick, each axis from -1 to 1, +y pushed away from the player; zero without a gamepad.</summary>
+    public Vector2 Stick { get; set; }
+
     HashSet<Key> keysDown = new();
 
     /// <summary>The keys held now; the module empties it before each read.</summary>
@@ -28,6 +31,7 @@ public sealed class InputSnapshot
         PointerDown = false;
         PointerPosition = Vector2.Zero;
         ScreenSize = Vector2.Zero;
+        Stick = Vector2.Zero;
         KeysDown.Clear();
     }
 }

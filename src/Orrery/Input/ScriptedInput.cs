@@ -4,7 +4,7 @@ namespace Orrery.Input;
 
 /// <summary>
 /// An input source driven by calls, for tests and bots: a finger that presses, drags and lifts, and
-/// keys that are held and let go. Each frame sees at most one change of the pointer: a press always
+/// keys that are held and let go, and a gamepad stick that is tilted. Each frame sees at most one change of the pointer: a press always
 /// shows for a frame at the place it happened, and drags queued before a release show as held for a
 /// frame before the release, so a script written ahead of the frames plays out as a finger would.
 /// </summary>
@@ -61,6 +61,12 @@ public sealed class ScriptedInput : IInputSource
         if (unseen.Remove(key)) tapped.Add(key);
     }
 
+    /// <summary>Tilts the gamepad's left stick to <paramref name="stick"/> (each axis -1 to 1) until set again; zero lets it go.</summary>
+    public void SetStick(Vector2 stick) => Stick = stick;
+
+    /// <summary>Where the script holds the gamepad's left stick.</summary>
+    public Vector2 Stick { get; private set; }
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A screen needs a width and a height above zero.");
@@ -96,6 +102,7 @@ public sealed class ScriptedInput : IInputSource
         snapshot.PointerDown = down;
         snapshot.PointerPosition = position;
         snapshot.ScreenSize = ScreenSize;
+        snapshot.Stick = Stick;
         foreach (var key in held) snapshot.KeysDown.Add(key);
         foreach (var key in tapped) snapshot.KeysDown.Add(key);
         tapped.Clear();

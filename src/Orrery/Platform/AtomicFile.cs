@@ -11,7 +11,11 @@ public static class AtomicFile
     public static void WriteAllText(string path, string contents) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(contents));
 
-    public static void WriteAllBytes(string path, byte[] contents)
+    /// <param name="durable">
+    /// Forces the bytes to the disk before the rename, so a power cut leaves the old or the new content. Without
+    /// it the rename is still atomic for every reader, but a power cut soon after may lose the new content.
+    /// </param>
+    public static void WriteAllBytes(string path, byte[] contents, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -22,7 +26,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(contents);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temp, full, overwrite: true);
         }

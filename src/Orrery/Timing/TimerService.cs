@@ -41,6 +41,29 @@ public sealed class TimerService
     public TimerHandle After(float delay, Action callback, OrreryObject? owner = null, bool unscaled = false) =>
         Add(new TimerHandle(owner, null, callback, Now(unscaled) + MathF.Max(0f, delay), -1f, unscaled));
 
+    /// <summary>
+    /// Sets <paramref name="timer"/> (made by <see cref="After"/> or <see cref="Every"/> on this service) to fire
+    /// <paramref name="delay"/> seconds from now, as a timer made now would, whether it has fired, was cancelled or
+    /// is still waiting. Reusing one handle this way makes nothing new, for calls that recur all through play.
+    /// </summary>
+    public TimerHandle Restart(TimerHandle timer, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(timer);
+        if (!ReferenceEquals(timer.Service, this)) throw new ArgumentException("The timer belongs to another host.", nameof(timer));
+        timer.Due = Now(timer.Unscaled) + MathF.Max(0f, delay);
+        timer.Sequence = Interlocked.Increment(ref sequence);
+        timer.Revive();
+        lock (addLock)
+        {
+            if (!timer.Queued)
+            {
+                timer.Queued = true;
+                added.Add(timer);
+            }
+        }
+        return timer;
+    }
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds.</summary>
     public TimerHandle Every(float delay, float period, Action callback, OrreryObject? owner = null, bool unscaled = false)
     {
@@ -85,7 +108,12 @@ public sealed class TimerService
     internal TimerHandle Add(TimerHandle timer)
     {
         timer.Sequence = Interlocked.Increment(ref sequence);
-        lock (addLock) added.Add(timer);
+        timer.Service = this;
+        lock (addLock)
+        {
+            timer.Queued = true;
+            added.Add(timer);
+        }
         return timer;
     }
 
@@ -114,7 +142,14 @@ public sealed class TimerService
                 Fire(next);
                 MergeAdded();
             }
-            timers.RemoveAll(static t => t.IsCancelled);
+            int kept = 0;
+            for (int i = 0; i < timers.Count; i++)
+            {
+                var t = timers[i];
+                if (t.IsCancelled) t.Queued = false;
+                else timers[kept++] = t;
+            }
+            timers.RemoveRange(kept, timers.Count - kept);
         }
         finally
         {
@@ -182,8 +217,13 @@ public sealed class TimerHandle : IDisposable
     internal float Period { get; }
     internal bool Unscaled { get; }
     internal long Sequence { get; set; }
+    internal TimerService? Service { get; set; }
+    // In the service's lists (waiting or just fired); a restart re-adds only a timer that left them.
+    internal bool Queued { get; set; }
 
     public bool IsCancelled { get; private set; }
+
+    internal void Revive() => IsCancelled = false;
 
     public void Cancel() => IsCancelled = true;
 

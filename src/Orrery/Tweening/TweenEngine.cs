@@ -13,8 +13,9 @@ public sealed class TweenEngine : IHostModule, IFrameSystem
 {
     readonly List<TweenState> active = new();
     readonly Stack<TweenState> pool = new();
-    // One bit per tween ever made, set when it completed; lets a stale handle answer IsComplete.
-    readonly List<ulong> completed = new();
+    // One bit per tween ever made, set when it completed; lets a stale handle answer IsComplete. Room for 65,536
+    // tweens from the start (8 KB), hours of play, so that the list does not grow, and allocate, while playing.
+    readonly List<ulong> completed = new(1024);
     GameHost? host;
     int nextSerial;
     int endedCount;

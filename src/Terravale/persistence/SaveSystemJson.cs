@@ -39,9 +39,16 @@ public sealed class SaveSystemJson : ISaveSystem
 
     readonly SaveSystemEnvironment _environment;
     readonly byte[] _hashKeyBytes;
+    // The companion store of a digest, opened for one read or write: its data store looks after its leftovers,
+    // and its file need not reach the disk before the call returns (see SaveData).
+    readonly bool _digestStore;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
         Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
+        : this(fileName, saveCooldown, saveCooldownFrequency, useHash, saveDataValid, environment, digestStore: false) { }
+
+    SaveSystemJson(string fileName, bool saveCooldown, float saveCooldownFrequency, bool useHash,
+        Action<bool>? saveDataValid, SaveSystemEnvironment? environment, bool digestStore)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _environment = environment ?? SaveSystemEnvironment.FromHost(GameHost.RequireCurrent());
@@ -56,6 +63,7 @@ public sealed class SaveSystemJson : ISaveSystem
         _saveCooldown = saveCooldown;
         _saveCooldownFrequency = saveCooldownFrequency;
         _useHash = useHash;
+        _digestStore = digestStore;
         _hashKeyBytes = Encoding.ASCII.GetBytes(_environment.HashKey.ToString(CultureInfo.InvariantCulture));
         FilePath = _environment.DataPath + "/" + _fileName;
         SavedData = LoadData(saveDataValid);
@@ -181,7 +189,10 @@ public sealed class SaveSystemJson : ISaveSystem
 
         var bytes = Serialize(SavedData);
         // A temporary file beside the save, then a rename: a crash mid-write leaves the last complete file.
-        AtomicFile.WriteAllBytes(FilePath, bytes);
+        // The data is forced to the disk; its digest is not: a digest lost to a power cut only makes the next
+        // opening report the data as not valid, and the data is loaded all the same. Forcing both would double
+        // what every save waits for.
+        AtomicFile.WriteAllBytes(FilePath, bytes, durable: !_digestStore);
         try
         {
             savedToFileCallback?.Invoke(true);
@@ -217,8 +228,13 @@ public sealed class SaveSystemJson : ISaveSystem
 
     Dictionary<string, string> LoadData(Action<bool>? saveDataValid)
     {
-        // A process killed mid-write leaves its temporary file behind; the save itself is whole.
-        AtomicFile.RemoveStaleTemporaries(FilePath);
+        // A process killed mid-write leaves its temporary file behind; the save itself is whole. The data store
+        // clears its digest's too, so the digest's store, opened at every write, need not look.
+        if (!_digestStore)
+        {
+            AtomicFile.RemoveStaleTemporaries(FilePath);
+            if (_useHash) AtomicFile.RemoveStaleTemporaries(HashFilePath);
+        }
         var kind = DataFile.KindOf(FilePath);
         if (kind == FileKind.Missing)
         {
@@ -284,7 +300,7 @@ public sealed class SaveSystemJson : ISaveSystem
     void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
 
     // No cooldown and no digest of its own, opened afresh for every read and write.
-    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment);
+    SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment, digestStore: true);
 
     string NextVersion()
     {

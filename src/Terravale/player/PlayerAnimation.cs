@@ -71,9 +71,13 @@ public class PlayerAnimation : Behaviour
         state.Events.OnEnd = _fadeOutUpperBody;
     }
 
-    public void SwingStart() => _signalBus.Fire(new PlayerSignals.SwingStartSignal());
+    public void SwingStart() => _signalBus.Fire(_swingStartSignal);
 
-    public void SwingEnd() => _signalBus.Fire(new PlayerSignals.SwingEndSignal());
+    public void SwingEnd() => _signalBus.Fire(_swingEndSignal);
+
+    // The swing's signals carry nothing, so one record of each serves every swing.
+    readonly PlayerSignals.SwingStartSignal _swingStartSignal = new();
+    readonly PlayerSignals.SwingEndSignal _swingEndSignal = new();
 
     protected override void Update()
     {

@@ -9,7 +9,8 @@ namespace Terravale.Player;
 
 /// <summary>
 /// Turns a one-finger drag into a move direction on the ground plane and broadcasts it every frame.
-/// The drag is measured from the touch-down point; its length carries no speed.
+/// The drag is measured from the touch-down point; its length carries no speed. With no finger down, a
+/// gamepad's stick walks the same way, and then the keys.
 /// </summary>
 public class PlayerInput : Behaviour
 {
@@ -18,6 +19,8 @@ public class PlayerInput : Behaviour
     public float inputResolution = 1f;
     Vector3 _moveDir;
     [Inject] SignalBus _signalBus = null!;
+    /// <summary>How far a gamepad's stick must lean (0 to 1) before it walks; a stick at rest never sits quite at zero.</summary>
+    public float gamepadDeadZone = 0.25f;
 
     InputModule? _input;
     // Whether this component saw the current press begin; a finger already down when it woke has no touch-down point yet.
@@ -50,14 +53,19 @@ public class PlayerInput : Behaviour
         else
         {
             _pressSeen = false;
-            _moveDir = KeyDirection(input);
+            _moveDir = StickDirection(input.Stick);
+            if (_moveDir == Vector3.Zero) _moveDir = KeyDirection(input);
         }
 
         _signal.MoveDirection = _moveDir;
         _signalBus.Fire(_signal);
     }
 
-    /// <summary>Arrow keys and WASD steer on a desktop while no finger is down.</summary>
+    /// <summary>A gamepad's left stick walks like a drag: its lean is the direction, at full speed, screen up as world +z.</summary>
+    Vector3 StickDirection(Vector2 stick) =>
+        stick.LengthSquared() > gamepadDeadZone * gamepadDeadZone ? Normalised(new Vector3(stick.X, 0f, stick.Y)) : Vector3.Zero;
+
+    /// <summary>Arrow keys and WASD steer on a desktop while no finger is down and the stick rests.</summary>
     static Vector3 KeyDirection(InputModule input)
     {
         float x = 0f, z = 0f;

@@ -23,6 +23,8 @@ public class PlayerSensorResource : Behaviour
     float _lastActionElapsed;
 
     readonly Action<ResourceBase> _removeResource;
+    // The command carries nothing, so one record serves every swing.
+    readonly PlayerSignals.SwingCommandSignal _swingCommand = new();
 
     public PlayerSensorResource() => _removeResource = RemoveResource;
 
@@ -41,7 +43,7 @@ public class PlayerSensorResource : Behaviour
     {
         if (NodeOf(other) is not { } node || !node.HasRemaining() || _resourcesNearby.Contains(node)) return;
         _resourcesNearby.Add(node);
-        node.OnResourceComplete += _removeResource;
+        node.AddCompleteListener(_removeResource);
         // A node that regrows inside the reach enters nothing: without this the swings would be empty-handed.
         if (!_playerWeapon.Equipped) _playerWeapon.Equip();
     }
@@ -53,7 +55,7 @@ public class PlayerSensorResource : Behaviour
 
     public void RemoveResource(ResourceBase node)
     {
-        if (_resourcesNearby.Remove(node)) node.OnResourceComplete -= _removeResource;
+        if (_resourcesNearby.Remove(node)) node.RemoveCompleteListener(_removeResource);
         if (_resourcesNearby.Count == 0) _playerWeapon.ForceUnequip();
     }
 
@@ -64,6 +66,6 @@ public class PlayerSensorResource : Behaviour
         if (!_hasResourceNearby || !(_lastActionElapsed > resourceActionDelay)) return;
         // Reset rather than subtract: each period ends at the first frame after the delay.
         _lastActionElapsed = 0f;
-        _signalBus.Fire(new PlayerSignals.SwingCommandSignal());
+        _signalBus.Fire(_swingCommand);
     }
 }

@@ -90,7 +90,7 @@ public class PlayerStorage : Behaviour
 
     IEnumerator SendSerially(ResourceData kind, TriggerBase trigger, int count)
     {
-        Host.Log.Info("amount to send: " + count.ToString(CultureInfo.InvariantCulture));
+        Host.Log.Info(AmountToSendMessage(count));
         int remaining = count;
         _sending.TryGetValue(trigger, out int running);
         _sending[trigger] = running + 1;
@@ -112,11 +112,22 @@ public class PlayerStorage : Behaviour
                 yield break;
             }
             var source = transform.Position + UnitLift;
-            var unit = kind.SpawnUnit(Host, source);
+            var flight = UnitPool.Of(Host).Take(kind, source);
+            flight.Storage = this;
+            flight.Trigger = trigger;
             remaining--;
-            moveAnimationSeries.DoAnimation(source, target, unit, () => OnSerialUnitArrived(unit, kind, trigger));
+            flight.Start(moveAnimationSeries, source, target, serialUnitArrived);
             yield return SerialWait;
         }
+    }
+
+    // A line per visit to a pad; the usual counts' lines are made once and kept.
+    static readonly string?[] amountToSendMessages = new string?[100];
+
+    static string AmountToSendMessage(int count)
+    {
+        if (count < 0 || count >= amountToSendMessages.Length) return "amount to send: " + count.ToString(CultureInfo.InvariantCulture);
+        return amountToSendMessages[count] ??= "amount to send: " + count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts a send to <paramref name="trigger"/> as ended; true while others to it still run.</summary>
@@ -132,9 +143,19 @@ public class PlayerStorage : Behaviour
         return false;
     }
 
-    void OnSerialUnitArrived(GameObject unit, ResourceData kind, TriggerBase trigger)
+    static readonly Action<UnitFlight> serialUnitArrived = flight => flight.Storage!.OnSerialUnitArrived(flight.Kind, flight.Trigger);
+
+    static readonly Action<UnitFlight> burstUnitArrived = flight =>
     {
-        if (unit != null) Destroy(unit);
+        var storage = flight.Storage!;
+        storage.Deduct(flight.Kind, flight.Value);
+        storage.OnResourceUpdated?.Invoke(storage._resources);
+        if (flight.Trigger != null) flight.Trigger.ReceiveResource(flight.Kind, flight.Value);
+        flight.Then?.Invoke();
+    };
+
+    void OnSerialUnitArrived(ResourceData kind, TriggerBase? trigger)
+    {
         Deduct(kind, 1f);
         OnResourceUpdated?.Invoke(_resources);
         if (trigger == null) return;
@@ -152,17 +173,15 @@ public class PlayerStorage : Behaviour
         float count = MathF.Min(amount, MaxBurstFlights);
         var source = transform.Position + UnitLift;
         var target = trigger.ReceiveRoot;
+        var pool = UnitPool.Of(Host);
         for (int i = 0; count > i; i++)
         {
-            var unit = kind.SpawnUnit(Host, source);
-            moveAnimationInstant.DoAnimation(source, target, unit, () =>
-            {
-                if (unit != null) Destroy(unit);
-                Deduct(kind, valuePerAmount);
-                OnResourceUpdated?.Invoke(_resources);
-                if (trigger != null) trigger.ReceiveResource(kind, valuePerAmount);
-                onComplete?.Invoke();
-            });
+            var flight = pool.Take(kind, source);
+            flight.Storage = this;
+            flight.Trigger = trigger;
+            flight.Value = valuePerAmount;
+            flight.Then = onComplete;
+            flight.Start(moveAnimationInstant, source, target, burstUnitArrived);
         }
     }
 

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Orrery.SceneGraph;
 using Orrery.UI;
+using Terravale.Generic;
 using Terravale.Resource;
 
 namespace Terravale.Player;
@@ -21,7 +21,7 @@ public class ResourcePanel : Behaviour
         set
         {
             _amount = value;
-            amountText.Value = value.ToString(CultureInfo.InvariantCulture);
+            amountText.Value = NumberTexts.Of(value);
         }
     }
 

@@ -38,8 +38,13 @@ public class WeaponBase : Behaviour
         _startRot = transform.LocalRotation;
     }
 
+    // The tool comes out and goes away at every node, so it subscribes once, at its first showing, and a put-away
+    // tool ignores the swing: subscribing at every showing would allocate each time.
     protected override void OnEnable()
     {
+        if (_subscribed) return;
+        _subscribed = true;
+        _subscribedBus = _signalBus;
         _signalBus.Subscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
         _signalBus.Subscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
         _signalBus.Subscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);
@@ -50,10 +55,19 @@ public class WeaponBase : Behaviour
         // Put away mid-swing (its node ran out), the tool misses the swing's end: the window closes here, or
         // the next node would be hit before any swing.
         _isActive = false;
-        _signalBus.TryUnsubscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
-        _signalBus.TryUnsubscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
-        _signalBus.TryUnsubscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);
     }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        _subscribedBus!.TryUnsubscribe<PlayerSignals.SwingCommandSignal>(_prepareWeapon);
+        _subscribedBus.TryUnsubscribe<PlayerSignals.SwingStartSignal>(_activateWeapon);
+        _subscribedBus.TryUnsubscribe<PlayerSignals.SwingEndSignal>(_deactivateWeapon);
+    }
+
+    bool _subscribed;
+    SignalBus? _subscribedBus;
 
     // The tool never drifts from its place in the hand, whatever the physics does to it.
     protected override void Update()
@@ -66,6 +80,7 @@ public class WeaponBase : Behaviour
 
     public void ActivateWeapon()
     {
+        if (!IsActiveAndEnabled) return;
         _isActive = true;
         _hitResources.Clear();
     }

@@ -103,6 +103,28 @@ public sealed class AudioSourceTests : HostTest
     }
 
     [Fact]
+    public void Muting_or_turning_the_master_down_reaches_sounds_already_playing()
+    {
+        var device = new FakeDevice();
+        var audio = Host.GetModule<AudioModule>();
+        audio.Device = device;
+        var s = Source();
+        s.PlayOneShot(HalfSecond, 1f);
+        Assert.Equal(1f, device.Last.volume, 4);
+        audio.Mute = true;
+        Host.Step();
+        Assert.Equal(0f, device.Last.volume, 4);
+        audio.Mute = false;
+        audio.MasterVolume = 0.4f;
+        Host.Step();
+        Assert.Equal(0.4f, device.Last.volume, 4);
+        audio.MasterVolume = 7f;
+        Assert.Equal(1f, audio.MasterVolume);
+        audio.MasterVolume = float.NaN;
+        Assert.Equal(1f, audio.MasterVolume);
+    }
+
+    [Fact]
     public void Without_a_clip_play_does_nothing()
     {
         var s = Source();

@@ -140,4 +140,29 @@ public class InputTests : HostTest
         Assert.True(input.GetPointerUp());
         Assert.Throws<ArgumentOutOfRangeException>(() => finger.SetScreenSize(0, 10));
     }
+
+    [Theory]
+    [InlineData(0.5f, -0.25f, 0.5f, -0.25f)]
+    [InlineData(1.4f, -3f, 1f, -1f)]
+    [InlineData(float.NaN, 0.5f, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f, 0f)]
+    public void The_stick_reaches_the_game_as_a_clean_unit_square(float x, float y, float wantX, float wantY)
+    {
+        finger.SetStick(new Vector2(x, y));
+        Host.Step();
+        Assert.Equal(new Vector2(wantX, wantY), input.Stick);
+        finger.SetStick(Vector2.Zero);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, input.Stick);
+    }
+
+    [Fact]
+    public void A_new_source_starts_with_the_stick_at_rest()
+    {
+        finger.SetStick(new Vector2(1, 0));
+        Host.Step();
+        input.Source = new ScriptedInput();
+        Host.Step();
+        Assert.Equal(Vector2.Zero, input.Stick);
+    }
 }

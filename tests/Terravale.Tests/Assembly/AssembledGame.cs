@@ -65,4 +65,15 @@ sealed class AssembledGame : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>The game on <paramref name="folder"/>, which outlives it: closing one and opening another on the same folder is a restart.</summary>
+    public AssembledGame(Persistence.SceneSaver.SaveFolder folder)
+    {
+        var scenes = new SceneRegistry();
+        BootScene.RegisterWithLevels(scenes);
+        Log = new CaptureLogSink();
+        Host = folder.Host(Log, scenes);
+        Host.GetModule<InputModule>().Source = Input;
+        Project = GameProject.Install(Host);
+    }
 }

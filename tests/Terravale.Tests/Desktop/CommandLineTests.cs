@@ -28,6 +28,20 @@ public class CommandLineTests
         Assert.Equal(expected, error);
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--level", "2", "--seed", "3" }, true)]
+    [InlineData(new[] { "--frames", "60" }, false)]
+    [InlineData(new[] { "--frames", "60", "--screenshot", "a.png" }, false)]
+    [InlineData(new[] { "--autoplay" }, false)]
+    [InlineData(new[] { "--headless", "--frames", "60" }, false)]
+    public void Only_a_player_s_own_run_pauses_when_the_window_loses_focus(string[] args, bool pauses)
+    {
+        var (line, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(pauses, line!.PausesOnFocusLoss);
+    }
+
     [Fact]
     public void Help_wins_and_lists_every_flag()
     {

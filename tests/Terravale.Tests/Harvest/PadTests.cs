@@ -254,6 +254,45 @@ public class PadTests : HarvestTest
     }
 
     [Fact]
+    public void Overlapping_outputs_each_snap_the_cover_shut_two_seconds_after_their_own_opening_and_again_later()
+    {
+        var machine = Machine(scene, Vector3.Zero);
+        Host.Step();
+        machine.OutputAnimation(null);
+        Run(1f);
+        machine.OutputAnimation(null);
+        // The first opening's snap, 2 s after it: the second does not put it off.
+        Run(1.06f);
+        Assert.Equal(Quaternion.Identity, machine.topCover.LocalRotation);
+
+        // A third, after both have gone off, reuses a kept timer and snaps shut on time all the same.
+        Run(2f);
+        machine.OutputAnimation(null);
+        Run(1.9f);
+        Assert.True(MathX.Angle(machine.topCover.Rotation, Quaternion.Identity) > 90f);
+        Run(0.16f);
+        Assert.Equal(Quaternion.Identity, machine.topCover.LocalRotation);
+    }
+
+    [Fact]
+    public void Every_processing_call_goes_back_to_the_scale_before_it_and_calls_back_once()
+    {
+        var machine = Machine(scene, Vector3.Zero);
+        Host.Step();
+        var rest = machine.root.LocalScale;
+        int calls = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            machine.ProcessAnimation(() => calls++);
+            Run(0.2f);
+            machine.ProcessAnimation(() => calls++);
+            Run(1.2f);
+        }
+        Assert.Equal(6, calls);
+        Assert.Equal(rest.X, machine.root.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Every_machine_phase_accepts_no_callback()
     {
         var machine = Machine(scene, Vector3.Zero);

@@ -183,23 +183,40 @@ public class ResourceNodeTests : HarvestTest
         var kind = Kind(1, 1, 4, stages: 4);
         var node = Node(kind);
         var stages = kind.resourceVisuals[0].resourceVisuals;
-        Assert.Equal(stages[3].Name, Assert.Single(node.transform.Children).gameObject.Name);
+        Assert.Equal(stages[3].Name, Shown(node).gameObject.Name);
+        var full = Shown(node);
 
         node.Hit(1f);
         Run(0.6f);
         node.Hit(1f);
         Host.Step();
         Assert.Equal(0.5f, node.CurrentGrowth);
-        Assert.Equal(stages[2].Name, Assert.Single(node.transform.Children).gameObject.Name);
+        Assert.Equal(stages[2].Name, Shown(node).gameObject.Name);
 
         node.SetGrowth(1f, true);
         Host.Step();
-        var visual = Assert.Single(node.transform.Children);
+        var visual = Shown(node);
         Assert.Equal(stages[3].Name, visual.gameObject.Name);
+        // The model of a stage is made once and shown again, not made anew at every change.
+        Assert.Same(full, visual);
+        Assert.Equal(2, node.transform.Children.Count);
         Assert.InRange(visual.LocalPosition.Y, -2f, -1f);
         Run(0.5f);
         Assert.Equal(0f, visual.LocalPosition.Y, 4);
+
+        // A regrowth while the last rise still runs starts the rise again from the ground, never from midway.
+        node.SetGrowth(0.5f, false);
+        node.SetGrowth(1f, true);
+        Run(0.2f);
+        node.SetGrowth(0.5f, false);
+        node.SetGrowth(1f, true);
+        Assert.Equal(-2f, visual.LocalPosition.Y, 4);
+        Run(0.6f);
+        Assert.Equal(0f, visual.LocalPosition.Y, 4);
     }
+
+    static Transform Shown(ResourceBase node) =>
+        Assert.Single(node.transform.Children, c => c.gameObject.ActiveSelf);
 
     [Fact]
     public void A_hit_plays_the_hit_feedback_and_a_level_without_feedback_still_lets_nodes_be_hit()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Physics;
 using Orrery.SceneGraph;
+using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Signals;
@@ -112,6 +113,29 @@ public class HarvestingTests : PlanetTest
         Assert.Empty(swings);
     }
 
+    [Fact]
+    public void A_put_away_tool_opens_no_hit_window_and_shown_again_opens_one_at_the_next_swing()
+    {
+        var player = Player(Vector3.Zero);
+        var equip = player.GetComponent<PlayerWeaponEquip>()!;
+        var tool = Holder(player).GetComponentInChildren<Terravale.Weapon.WeaponBase>(true)!;
+        equip.Equip();
+        Host.Step();
+        equip.ForceUnequip();
+        Host.Step();
+
+        Bus.Fire(new PlayerSignals.SwingStartSignal());
+        Assert.False(tool.IsActive);
+
+        equip.Equip();
+        Host.Step();
+        Assert.False(tool.IsActive);
+        Bus.Fire(new PlayerSignals.SwingStartSignal());
+        Assert.True(tool.IsActive);
+        Bus.Fire(new PlayerSignals.SwingEndSignal());
+        Assert.False(tool.IsActive);
+    }
+
     /// <summary>A pad that writes down the visits it is told about.</summary>
     public sealed class JournalPad : TriggerBase
     {
@@ -145,9 +169,11 @@ public class HarvestingTests : PlanetTest
         Assert.Equal(0f, animation.Speed);
         Drag(new Vector2(0, 100));
         Host.RunFrames(2);   // the press, then the first direction
-        Host.RunSeconds(0.1f);
+        // At the rig's 10 a second, a sixth of the way each frame: halfway two frames on, all the way in 0.1 s.
+        Assert.Equal(PlayerRig.MoveSmoothing, animation.moveSmoothing);
+        Host.RunFrames(2);
         Assert.InRange(animation.Speed, 0.4f, 0.6f);
-        Host.RunSeconds(0.2f);
+        Host.RunSeconds(0.1f);
         Assert.Equal(1f, animation.Speed);
         Input.Release();
         Host.RunFrames(2);

@@ -92,12 +92,13 @@ public static class LevelBuilder
     /// </summary>
     public static Level Build(LevelMap map) => Build(map, game: false);
 
-    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow) and, if the map asks for it, the tutorial.</summary>
+    /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow), the pause menu and, if the map asks for it, the tutorial.</summary>
     public static Level BuildGame(LevelMap map)
     {
         var level = Build(map, game: true);
         var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
         Terravale.Tutorial.LevelGuide.Build(level, tutorial);
+        PauseMenuBuilder.Build(level);
         return level;
     }
 
@@ -359,7 +360,8 @@ public static class LevelBuilder
         var joystick = stick.gameObject.AddComponent<PlayerJoystick>();
         joystick.canvasGroup = group;
         joystick.anchorRect = knob.RectTransform;
-        joystick.joystickBoundary = 100f;
+        // The knob (radius 60) stays inside the base's ring (radius 130) along either axis.
+        joystick.joystickBoundary = 70f;
 
         var hint = UiBuilder.Text(root, "Hint", HintLine, 50, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 76));
         hint.OutlineColor = Palette.Ink.WithAlpha(0.8f);

@@ -6,8 +6,8 @@ using static Morvek.GameSignals;
 namespace Morvek;
 
 /// <summary>
-/// The project-wide installer: the signal bus, the settings, the level preferences, haptics, the game
-/// manager and the scene loader, and the two game-wide signals. Every scene's container is a child of
+/// The project-wide installer: the signal bus, the settings (the player's own, read from the data folder, among
+/// them), the level preferences, haptics, the game manager and the scene loader, and the two game-wide signals. Every scene's container is a child of
 /// the one it installs into.
 /// </summary>
 public sealed class GameInstaller : AssetInstaller
@@ -21,6 +21,11 @@ public sealed class GameInstaller : AssetInstaller
 
         Container.BindInstance(gameSettings);
         Container.BindInstance(generalSettings);
+
+        // Before haptics and analytics are made: both read what the player chose.
+        var settingsManager = new SettingsManager(Container.Host!, gameSettings);
+        Container.Bind<SettingsManager>().FromInstance(settingsManager).AsSingle();
+        Container.QueueForInject(settingsManager);
 
         var storageManager = new StorageManager(Container.Host!.Preferences);
         Container.Bind<StorageManager>().FromInstance(storageManager).AsSingle();

@@ -7,6 +7,9 @@ public class GameSettings
 
     /// <summary>Off silences every vibration request (the haptics manager still counts them).</summary>
     public bool enableHaptics = true;
+
+    /// <summary>Losing the window's focus opens the pause menu. Off for runs that must not stop on their own: a set number of frames, the bot.</summary>
+    public bool pauseOnFocusLoss = true;
 }
 
 /// <summary>Which optional modules the build carries.</summary>

@@ -162,11 +162,20 @@ public class SceneSaver : Behaviour
         SaveGame();
     }
 
+    string? _keysFor;
+    string _tilesKey = "", _resourcesKey = "";
+
     void SaveGame()
     {
         var save = TypedSaveFile.Of(Host);
-        save.Save(keyPrefix + TileManagerKey, _tileManager.GetData());
-        save.Save(keyPrefix + ResourcesKey, _playerStorage.GetResourceSaveDatas());
+        // One write with both: a checkpoint comes as often as once a second while pads are fed.
+        if (!ReferenceEquals(_keysFor, keyPrefix))
+        {
+            _keysFor = keyPrefix;
+            _tilesKey = keyPrefix + TileManagerKey;
+            _resourcesKey = keyPrefix + ResourcesKey;
+        }
+        save.Save(_tilesKey, _tileManager.GetData(), _resourcesKey, _playerStorage.GetResourceSaveDatas());
         _checkpointDue = false;
         _lastSaveTime = Host.Time.RealtimeSinceStartup;
     }

@@ -40,6 +40,8 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
     static readonly ConcurrentDictionary<Type, string> typeNames = new();
+    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    readonly MemoryStream buffer = new();
 
     Log log = null!;
     string path = null!;
@@ -90,6 +92,25 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing an earlier entry, and writes the file.</summary>
     public void Save<T>(string key, T value)
     {
+        Put(key, value);
+        Write();
+    }
+
+    /// <summary>Stores two entries as <see cref="Save{T}"/> does and writes the file once, with both.</summary>
+    public void Save<T1, T2>(string key1, T1 value1, string key2, T2 value2)
+    {
+        // Both are checked before either is stored, so a refused one leaves the entries as they were.
+        if (value1 is null) throw new ArgumentNullException(nameof(value1));
+        if (value2 is null) throw new ArgumentNullException(nameof(value2));
+        Checked(key1);
+        Checked(key2);
+        Put(key1, value1);
+        Put(key2, value2);
+        Write();
+    }
+
+    void Put<T>(string key, T value)
+    {
         // A saved null would never load back as a value; refuse it here rather than write it.
         if (value is null) throw new ArgumentNullException(nameof(value));
         Entries[Checked(key)] = new JObject
@@ -97,7 +118,6 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
             [TypeField] = TypeName(typeof(T)),
             [ValueField] = JToken.FromObject(value, serializer),
         };
-        Write();
     }
 
     /// <summary>The value saved under <paramref name="key"/> as a <typeparamref name="T"/>; throws when there is none or it is not one.</summary>
@@ -261,7 +281,15 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     void Write()
     {
         ReportWriteFailure();
-        writer.Write(Encoding.UTF8.GetBytes(Entries.ToString(Formatting.Indented)));
+        // Straight into a kept buffer: the file's text is never built as a string, which cost about twice the
+        // file in characters at every checkpoint. The bytes are the same as the string's in UTF-8.
+        buffer.SetLength(0);
+        using (var text = new StreamWriter(buffer, utf8NoBom, 256, leaveOpen: true))
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            Entries.WriteTo(json);
+        }
+        writer.Write(buffer.ToArray());
         keptAside = false;
     }
 

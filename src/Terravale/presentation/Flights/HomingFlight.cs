@@ -1,45 +1,44 @@
 using System.Numerics;
 using Orrery.SceneGraph;
+using Terravale.Resource;
 
 namespace _Project.Scripts._Project.Generic;
 
 /// <summary>
-/// The per-frame homing step of one <see cref="MoveAfterSpreadToDynamic"/> flight. It lives as long as the
-/// first behaviour on the target's object (the object itself when it has none) and stops with it.
+/// The per-frame homing step of one <see cref="MoveAfterSpreadToDynamic"/> flight, stepped by the
+/// <see cref="FlightRunner"/>. It lives as long as the first behaviour on the target's object (the object itself
+/// when it has none) and stops with it.
 /// </summary>
-internal sealed class HomingFlight : IObserver<long>
+internal sealed class HomingFlight
 {
-    readonly MoveAfterSpreadToDynamic asset;
-    readonly Transform target;
-    readonly GameObject unit;
-    readonly Action? onComplete;
-    readonly OrreryObject owner;
-    IDisposable? subscription;
-    float lastSquaredDistance = float.PositiveInfinity;
-    bool exit;
+    MoveAfterSpreadToDynamic asset = null!;
+    Transform target = null!;
+    GameObject unit = null!;
+    Action? onComplete;
+    OrreryObject owner = null!;
+    float lastSquaredDistance;
 
-    HomingFlight(MoveAfterSpreadToDynamic asset, Transform target, GameObject unit, Action? onComplete)
+    /// <summary>Arrived or stopped; the runner takes the record back.</summary>
+    public bool Done { get; private set; }
+
+    public void Begin(MoveAfterSpreadToDynamic asset, Transform target, GameObject unit, Action? onComplete)
     {
         this.asset = asset;
         this.target = target;
         this.unit = unit;
         this.onComplete = onComplete;
         owner = (OrreryObject?)target.gameObject.GetComponent<Behaviour>() ?? target.gameObject;
+        lastSquaredDistance = float.PositiveInfinity;
+        Done = false;
     }
 
-    public static void Start(MoveAfterSpreadToDynamic asset, Transform target, GameObject unit, Action? onComplete)
+    public void Step()
     {
-        var flight = new HomingFlight(asset, target, unit, onComplete);
-        flight.subscription = unit.Host.EveryUpdate.Subscribe(flight);
-    }
-
-    public void OnNext(long frame)
-    {
-        if (exit) return;
+        if (Done) return;
         // A target gone with its scene ends the flight; so does a unit someone else destroyed.
         if (owner == null || target == null || unit == null)
         {
-            Stop();
+            Done = true;
             return;
         }
 
@@ -56,20 +55,19 @@ internal sealed class HomingFlight : IObserver<long>
             return;
         }
 
-        exit = true;
-        Stop();
+        Done = true;
+        var landed = unit;
         onComplete?.Invoke();
-        if (unit != null) OrreryObject.Destroy(unit);
+        // The unit goes on arrival, unless the arrival put it back in its pool for the next flight.
+        if (landed != null && !(UnitPool.TryOf(landed.Host, out var pool) && pool.IsResting(landed))) OrreryObject.Destroy(landed);
     }
 
-    void Stop()
+    public void Clear()
     {
-        exit = true;
-        subscription?.Dispose();
-        subscription = null;
+        asset = null!;
+        target = null!;
+        unit = null!;
+        onComplete = null;
+        owner = null!;
     }
-
-    public void OnError(Exception error) { }
-
-    public void OnCompleted() => Stop();
 }

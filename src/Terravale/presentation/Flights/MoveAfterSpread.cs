@@ -16,17 +16,9 @@ public class MoveAfterSpread : MoveBase
     public float moveDuration = 1f;
     public Ease moveEase = Ease.OutQuad;
 
-    public override void DoAnimation(Vector3 source, Transform target, GameObject unit, Action? onComplete)
-    {
-        // The burst starts from wherever the caller made the unit.
-        Spread(unit, source, sourceOffset, spreadRadius, spreadDuration).OnComplete(() =>
-        {
-            // The target may have gone with its scene while the unit was bursting out.
-            if (target == null) return;
-            var goal = target.Position + targetOffset;
-            unit.transform.TweenMove(goal, moveDuration).SetDelay(pauseAfterSpread).SetEase(moveEase).OnComplete(onComplete);
-        });
-    }
+    public override void DoAnimation(Vector3 source, Transform target, GameObject unit, Action? onComplete) =>
+        // The burst starts from wherever the caller made the unit; the runner keeps the second leg's record.
+        FlightRunner.Of(unit.Host).SpreadThenFly(this, source, target, unit, onComplete);
 
     /// <summary>Turns the unit to a random pose and tumbles it while it moves out to a random point in the ball around the source.</summary>
     internal static Tween Spread(GameObject unit, Vector3 source, Vector3 offset, float radius, float seconds)

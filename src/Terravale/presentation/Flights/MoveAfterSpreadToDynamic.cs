@@ -19,12 +19,6 @@ public class MoveAfterSpreadToDynamic : MoveBase
     public float spreadDuration = 1f;
     public float moveSpeed = 20f;
 
-    public override void DoAnimation(Vector3 source, Transform target, GameObject unit, Action? onComplete)
-    {
-        MoveAfterSpread.Spread(unit, source, sourceOffset, spreadRadius, spreadDuration).OnComplete(() =>
-        {
-            if (target == null) return;
-            HomingFlight.Start(this, target, unit, onComplete);
-        });
-    }
+    public override void DoAnimation(Vector3 source, Transform target, GameObject unit, Action? onComplete) =>
+        FlightRunner.Of(unit.Host).SpreadThenHome(this, source, target, unit, onComplete);
 }

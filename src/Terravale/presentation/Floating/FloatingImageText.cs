@@ -11,6 +11,23 @@ public class FloatingImageText : FloatingItem
     public Text targetTextMesh = null!;
     public Image targetImage = null!;
 
+    FloatingImageTextSpawner? _spawner;
+    Action? _finish;
+
+    /// <summary>What ends this label's rise for <paramref name="spawner"/>; made once per label and kept.</summary>
+    internal Action FinishFor(FloatingImageTextSpawner spawner)
+    {
+        if (_finish is null || !ReferenceEquals(_spawner, spawner))
+        {
+            _spawner = spawner;
+            _finish = Finisher(spawner);
+        }
+        return _finish;
+    }
+
+    // Apart, so that the capture is made only when the call is: a lambda in FinishFor would allocate at every entry.
+    Action Finisher(FloatingImageTextSpawner spawner) => () => spawner.Finished(this);
+
     protected override void Update()
     {
         base.Update();

@@ -17,15 +17,18 @@ public class FloatingImageTextSpawner : Behaviour
     /// <summary>The labels rising now, oldest first.</summary>
     public IReadOnlyList<FloatingImageText> Live => _live;
 
+    /// <summary>A label has finished rising: it leaves the live ones and goes back to the pool.</summary>
+    internal void Finished(FloatingImageText label)
+    {
+        _live.Remove(label);
+        _floatingImageTextPool.Despawn(label);
+    }
+
     public void Spawn(Vector3 position, string content, Sprite? sprite)
     {
         var pool = _floatingImageTextPool;
         var label = pool.Spawn();
         _live.Add(label);
-        label.Initialization(position, time, () =>
-        {
-            _live.Remove(label);
-            pool.Despawn(label);
-        }, content, sprite);
+        label.Initialization(position, time, label.FinishFor(this), content, sprite);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Orrery.Audio;
 using Orrery.Injection;
@@ -26,13 +25,25 @@ public class SoundPlayer : Behaviour
         source.Clip = clip;
         source.Play();
         this.onComplete = onComplete;
-        StartCoroutine(WaitForEnd());
+        // The first check is at once, then once a frame from the next one on.
+        waiting = true;
+        startedFrame = Time.FrameCount;
+        CheckEnd();
     }
 
-    IEnumerator WaitForEnd()
+    // Polled rather than waited for in a routine: a routine per sound would be made for every hit.
+    bool waiting;
+    int startedFrame;
+
+    protected override void Update()
     {
-        // The first check is at once, then once a frame.
-        while (source.IsPlaying) yield return null;
+        if (waiting && Time.FrameCount != startedFrame) CheckEnd();
+    }
+
+    void CheckEnd()
+    {
+        if (source.IsPlaying) return;
+        waiting = false;
         var callback = onComplete;
         onComplete = null;
         callback?.Invoke();

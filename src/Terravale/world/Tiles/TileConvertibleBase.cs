@@ -1,6 +1,7 @@
 using Morvek.Sounds;
 using Orrery.Injection;
 using Orrery.Rendering;
+using Orrery.Timing;
 using Terravale.Resource;
 using Terravale.Trigger;
 
@@ -54,6 +55,7 @@ public class TileConvertibleBase : TileBase
     readonly Action<ResourceBase> _resourceComplete;
     readonly Action _resetTileResources;
     MeshRenderer? _renderer;
+    TimerHandle? _regrowTimer;
 
     public TileConvertibleBase()
     {
@@ -121,7 +123,10 @@ public class TileConvertibleBase : TileBase
         _resetTimes++;
         if (IsConversionConditionMet())
             tileState = _resetTimes >= _tileManager.RespawnTimes ? TileState.Pending : TileState.Unconverted;
-        Host.Timers.After(_tileManager.RespawnResourceAfter, _resetTileResources, this);
+        // One timer kept and restarted: a clearing comes round every few seconds of play.
+        _regrowTimer = _regrowTimer is null
+            ? Host.Timers.After(_tileManager.RespawnResourceAfter, _resetTileResources, this)
+            : Host.Timers.Restart(_regrowTimer, _tileManager.RespawnResourceAfter);
     }
 
     void ResetTileResources()

@@ -23,6 +23,12 @@ public class TriggerConverter : TriggerBase
     public Action? onConversionComplete;
     bool _isConverting;
 
+    static readonly Action<UnitFlight> payoutLanded = flight =>
+    {
+        if (flight.Storage != null) flight.Storage.GainResource(flight.Kind, flight.Value);
+        flight.Trigger!.onFed?.Invoke();
+    };
+
     readonly Action resourcesReceived;
     readonly Action sendConvertedResources;
 
@@ -70,16 +76,14 @@ public class TriggerConverter : TriggerBase
         if (count > 0f && storage != null)
         {
             var source = transform.Position;
-            var kind = convertTo;
+            var pool = UnitPool.Of(Host);
             for (int i = 0; count > i; i++)
             {
-                var unit = kind.SpawnUnit(Host, source + UnitLift);
-                moveAnimation.DoAnimation(source, storage.transform, unit, () =>
-                {
-                    if (unit != null) Destroy(unit);
-                    if (storage != null) storage.GainResource(kind, valuePerAmount);
-                    onFed?.Invoke();
-                });
+                var flight = pool.Take(convertTo, source + UnitLift);
+                flight.Storage = storage;
+                flight.Trigger = this;
+                flight.Value = valuePerAmount;
+                flight.Start(moveAnimation, source, storage.transform, payoutLanded);
             }
         }
         onConversionComplete?.Invoke();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orrery.UI;
+using Terravale.Generic;
 using Terravale.Player;
 
 namespace Terravale.Trigger;
@@ -34,5 +35,6 @@ public class TriggerSink : TriggerBase
     }
 
     /// <summary>General decimal form, at most 7 significant digits, no trailing zeros: 10, 2.5, -1.</summary>
-    public static string FormatAmount(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture);
+    public static string FormatAmount(float amount) =>
+        NumberTexts.OfWhole(amount) ?? amount.ToString("G7", CultureInfo.InvariantCulture);
 }

@@ -53,6 +53,23 @@ public sealed class TypedSaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Two_entries_saved_together_are_one_write_with_both_and_a_refused_pair_stores_neither()
+    {
+        var file = Open();
+        file.Save("tiles", new List<TileData> { new(TileState.Pending, 3, 1f) }, "progress", 0.5f);
+        Assert.Throws<ArgumentNullException>(() => file.Save("tiles", new List<TileData>(), "name", (string)null!));
+        file.Flush();
+
+        // The file is the one the entries make, in the same indented form as a single save writes.
+        var text = File.ReadAllText(SaveFilePath);
+        Assert.Equal(JObject.Parse(text).ToString(Newtonsoft.Json.Formatting.Indented), text);
+        var later = Open();
+        Assert.Equal(new List<TileData> { new(TileState.Pending, 3, 1f) }, later.Load<List<TileData>>("tiles"));
+        Assert.Equal(0.5f, later.Load<float>("progress"));
+        Assert.False(later.KeyExists("name"));
+    }
+
+    [Fact]
     public void Saving_replaces_an_entry_and_deleting_removes_it_for_later_runs_while_a_missing_key_is_no_error()
     {
         var file = Open();

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Orrery.Platform;
+
+namespace Morvek;
+
+/// <summary>
+/// Reads and writes <see cref="UserSettings"/> as "settings.json" in the data folder. Nothing here ever costs the
+/// game more than the settings: a missing or damaged file gives the defaults (a damaged one is kept aside first),
+/// a member that does not read gives that member's default, and only a plain file is read.
+/// </summary>
+public static class UserSettingsFile
+{
+    public const string FileName = "settings.json";
+
+    public static string PathIn(string dataPath) => Path.Combine(dataPath, FileName);
+
+    /// <summary>The settings kept in <paramref name="dataPath"/>; what went wrong is logged to <paramref name="log"/> when there is one.</summary>
+    public static UserSettings Load(string dataPath, Log? log)
+    {
+        var path = PathIn(dataPath);
+        var settings = new UserSettings();
+        // What a write killed half-way left behind; the reading that reports is the one that tidies.
+        if (log is not null) AtomicFile.RemoveStaleTemporaries(path);
+        if (!DataFile.TryReadAllBytes(path, out var bytes, out var problem))
+        {
+            if (problem is null) log?.Info($"Settings: none kept yet in {path}; using the defaults.");
+            else log?.Error($"Settings file {path} could not be read ({problem}); using the defaults.");
+            return settings;
+        }
+        JObject root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(new System.Text.UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF')));
+            var token = JToken.ReadFrom(reader);
+            if (token is not JObject o) throw new JsonException($"it holds {token.Type} where the settings belong");
+            root = o;
+        }
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
+        {
+            // A quiet look (no log) leaves the file for the reading that reports it.
+            var aside = log is null ? null : KeepAside(path, bytes);
+            log?.Error($"Settings file {path} could not be read ({e.Message}); using the defaults{(aside is null ? "" : ", the damaged file is kept as " + aside)}.");
+            return settings;
+        }
+        settings.masterVolume = ReadVolume(root, nameof(UserSettings.masterVolume), settings.masterVolume, path, log);
+        settings.mute = ReadBool(root, nameof(UserSettings.mute), settings.mute, path, log);
+        settings.fullScreen = ReadBool(root, nameof(UserSettings.fullScreen), settings.fullScreen, path, log);
+        settings.antialiasing = ReadBool(root, nameof(UserSettings.antialiasing), settings.antialiasing, path, log);
+        settings.haptics = ReadBool(root, nameof(UserSettings.haptics), settings.haptics, path, log);
+        settings.analytics = ReadBool(root, nameof(UserSettings.analytics), settings.analytics, path, log);
+        return settings;
+    }
+
+    /// <summary>Writes <paramref name="settings"/> whole and atomically; a failure costs a log line, never the game.</summary>
+    public static bool Save(string dataPath, UserSettings settings, Log log)
+    {
+        var path = PathIn(dataPath);
+        var o = new JObject
+        {
+            [nameof(UserSettings.masterVolume)] = Math.Round(settings.masterVolume, 2),
+            [nameof(UserSettings.mute)] = settings.mute,
+            [nameof(UserSettings.fullScreen)] = settings.fullScreen,
+            [nameof(UserSettings.antialiasing)] = settings.antialiasing,
+            [nameof(UserSettings.haptics)] = settings.haptics,
+            [nameof(UserSettings.analytics)] = settings.analytics,
+        };
+        try
+        {
+            // A folder in the file's place is not ours to replace.
+            if (DataFile.KindOf(path) == FileKind.Folder) throw new IOException("a folder stands where the file belongs");
+            AtomicFile.WriteAllText(path, o.ToString(Formatting.Indented));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Settings could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    static bool ReadBool(JObject root, string name, bool fallback, string path, Log? log)
+    {
+        if (!root.TryGetValue(name, StringComparison.Ordinal, out var token)) return fallback;
+        if (token.Type == JTokenType.Boolean) return token.Value<bool>();
+        log?.Warning($"Settings file {path}: \"{name}\" holds {Shortened(token)}, not true or false; using the default ({(fallback ? "true" : "false")}).");
+        return fallback;
+    }
+
+    static float ReadVolume(JObject root, string name, float fallback, string path, Log? log)
+    {
+        if (!root.TryGetValue(name, StringComparison.Ordinal, out var token)) return fallback;
+        if (token.Type is JTokenType.Float or JTokenType.Integer)
+        {
+            double v = token.Value<double>();
+            if (double.IsFinite(v) && v >= 0 && v <= 1) return (float)v;
+        }
+        log?.Warning($"Settings file {path}: \"{name}\" holds {Shortened(token)}, not a number from 0 to 1; using the default ({fallback.ToString(CultureInfo.InvariantCulture)}).");
+        return fallback;
+    }
+
+    static string Shortened(JToken token)
+    {
+        var raw = token.ToString(Formatting.None);
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
+    }
+
+    // The next write replaces the file, so the damaged one goes aside first for a person to look at.
+    static string? KeepAside(string path, byte[] bytes)
+    {
+        try
+        {
+            var aside = path + ".corrupt";
+            for (int n = 1; DataFile.Occupied(aside); n++) aside = path + ".corrupt." + n.ToString(CultureInfo.InvariantCulture);
+            using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write)) copy.Write(bytes);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
