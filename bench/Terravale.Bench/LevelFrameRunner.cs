@@ -5,6 +5,7 @@ using Orrery.Hosting;
 using Orrery.Input;
 using Orrery.Raylib;
 using Orrery.Scenes;
+using Orrery.Timing;
 using Terravale.Content.Kinds;
 using Terravale.Content.Levels;
 using Terravale.Resource;
@@ -14,9 +15,10 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// The whole-game frame runner on level 1, headless, a scripted finger playing four phases of steady play:
-/// walking a lane of grass up and down; chopping (walking onto the trees on the left, chopping until the tile is
-/// clear, walking off and back while they regrow, round after round); delivering wood one unit at a time onto that
-/// tile's pad; and feeding the converter (onto its pad, wait for the planks, off, again). The tile's regrowths are
+/// walking a lane of grass up and down; chopping (walking to the trees ahead and to the right of the start, the
+/// tile the tutorial shows first, chopping until the tile is clear, walking off and back while they regrow, round
+/// after round); delivering wood one unit at a time onto that tile's pad; and feeding the converter (onto its pad,
+/// wait for the planks, off, again). The tile's regrowths are
 /// made endless and the pad asks for more than a phase delivers, so each phase stays the same all through; nothing
 /// else of the level is changed. Each phase first runs until its frame times settle (tiered compilation has done
 /// its recompiling), then is measured. Reports per phase the median, mean and p99 frame cost and the bytes
@@ -24,8 +26,8 @@ namespace Terravale.Bench;
 /// data folder, so a level saved by an earlier run does not change what is measured.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- level [frames]</c>
 /// With "level-shot FILE FRAMES [drag]" it opens the window instead and writes a picture after FRAMES
-/// frames; with "drag" the finger walks the character left to the trees first, with "deliver" it carries wood
-/// onto the ready pad of the tile two to its left (run it under Xvfb).
+/// frames; with "drag" the finger walks the character to those trees first, with "deliver" it carries wood
+/// onto that tile's pad, made ready (run it under Xvfb).
 /// </summary>
 public static class LevelFrameRunner
 {
@@ -50,18 +52,18 @@ public static class LevelFrameRunner
         host.RunFrames(10);
         var level = LevelScenes.Of(host) ?? throw new InvalidOperationException("Level 1 was not built.");
         var start = level.Player.transform.Position;
-        var trees = TileAt(level, start + new Vector3(-4, 0, 0));
+        var trees = FirstTile(level);
         var nodes = trees.resourcesParent.GetComponentsInChildren<ResourceBase>(true);
         level.Tiles.respawnTimes = int.MaxValue;
 
-        // Walking: up the lane in front of the start and back, turning every 36 frames (about 3 units).
+        // Walking: up the lane in front of the start and back, turning every 36 frames (about 2 units).
         int turn = 0;
         void Walk(int frame)
         {
             if (frame % 36 != 0) return;
             input.Release();
             input.PressAt(Centre);
-            input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? -200 : 200));
+            input.DragTo(Centre + new Vector2(0, (turn++ & 1) == 0 ? 200 : -200));
         }
         // The first phase also runs for 3 s before it looks for settled times: the whole game is at its first tier then.
         var walking = Phase("walking", frames, host, Walk, 144, 100, 3);
@@ -70,9 +72,9 @@ public static class LevelFrameRunner
         level.Player.motor.SetPosition(start);
         host.RunFrames(2);
 
-        // Chopping: 0.7 s of finger to the left puts the character by the two trees; it stays until both are
-        // down, then 0.7 s to the right takes it off the tile, and it waits there for the regrowth (2 s).
-        var chop = new Cycle(host, input, Centre, new Vector2(-200, 0), 0.7f, () => Cleared(nodes), 15f, 2.6f);
+        // Chopping: 0.7 s of finger towards the nearer tree puts the character by the two trees; it stays until
+        // both are down, then 0.7 s back takes it off the tile, and it waits there for the regrowth (2 s).
+        var chop = new Cycle(host, input, Centre, Towards(start, FirstTree(start, nodes)) * 200f, 0.7f, () => Cleared(nodes), 15f, 2.6f);
         var chopping = Phase("chopping", frames, host, chop.Step, 600, 40);
         chop.Finish();
         float chopped = level.Storage.Resources.TryGetValue(ResourceKinds.Wood, out var wood) ? wood : 0f;
@@ -85,24 +87,25 @@ public static class LevelFrameRunner
         level.Player.motor.SetPosition(start);
         host.RunFrames(2);
         input.PressAt(Centre);
-        input.DragTo(Centre + new Vector2(-200, 0));
-        host.RunSeconds(0.85f);
+        input.DragTo(Centre + Towards(start, trees.transform.Position) * 200f);
+        host.RunSeconds(WalkSeconds(Vector3.Distance(start, trees.transform.Position)));
         input.Release();
         host.RunSeconds(0.5f);
         if (!level.Storage.IsSending) throw new InvalidOperationException("The character did not start delivering onto the pad.");
         var delivering = Phase("delivering one by one", Math.Min(frames, 1800), host, _ => { }, 120, 30);
         float delivered = trees.trigger.ReceivedAmount;
 
-        // Feeding the converter: from the lane below its pad, 0.4 s up onto the pad; the burst flies, the machine
-        // runs and the planks fly back; 0.4 s down off it, and again.
+        // Feeding the converter: from the start, below its pad, up onto the pad; the burst flies, the machine
+        // runs and the planks fly back; down off it, and again.
         var converter = level.Converter ?? throw new InvalidOperationException("Level 1 has no converter.");
         input.PressAt(Centre);
-        input.DragTo(Centre + new Vector2(200, 0));
+        input.DragTo(Centre + new Vector2(0, -200));
         host.RunSeconds(0.7f);
         input.Release();
         level.Player.motor.SetPosition(start);
         host.RunSeconds(0.5f);
-        var feed = new Cycle(host, input, Centre, new Vector2(0, 200), 0.4f, () => !converter.IsConverting, 6f, 1.5f);
+        float up = WalkSeconds(converter.transform.Position.Z - start.Z);
+        var feed = new Cycle(host, input, Centre, new Vector2(0, 200), up, () => !converter.IsConverting, 6f, 1.5f);
         var feeding = Phase("feeding the converter", frames, host, feed.Step, 480, 40);
         feed.Finish();
         float planks = level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var p) ? p : 0f;
@@ -124,12 +127,37 @@ public static class LevelFrameRunner
         return 0;
     }
 
-    static TileConvertibleBase TileAt(Level level, Vector3 at)
+    /// <summary>The plain tile of trees nearest the start: the one the tutorial shows first.</summary>
+    static TileConvertibleBase FirstTile(Level level)
     {
+        TileConvertibleBase? best = null;
+        var start = level.Player.transform.Position;
         foreach (var tile in level.Tiles.Tiles)
-            if (Vector3.Distance(tile.transform.Position, at) < 0.1f) return tile;
-        throw new InvalidOperationException($"Level 1 has no convertible tile at {at}.");
+        {
+            if (tile is not TileConvertible || tile.trigger.requiredResource != ResourceKinds.Wood) continue;
+            if (best is null || Vector3.Distance(tile.transform.Position, start) < Vector3.Distance(best.transform.Position, start)) best = tile;
+        }
+        return best ?? throw new InvalidOperationException("Level 1 has no tile of trees.");
     }
+
+    /// <summary>Where the tree of <paramref name="nodes"/> nearest <paramref name="from"/> stands.</summary>
+    static Vector3 FirstTree(Vector3 from, IReadOnlyList<ResourceBase> nodes)
+    {
+        var nearest = nodes[0].transform.Position;
+        foreach (var node in nodes)
+            if (Vector3.Distance(node.transform.Position, from) < Vector3.Distance(nearest, from)) nearest = node.transform.Position;
+        return nearest;
+    }
+
+    /// <summary>The drag that walks the character from <paramref name="from"/> towards <paramref name="to"/>: screen right is world +x, up is +z.</summary>
+    static Vector2 Towards(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return Vector2.Normalize(new Vector2(d.X, d.Z));
+    }
+
+    /// <summary>How long a drag walks the character <paramref name="distance"/> units, with a step to spare.</summary>
+    static float WalkSeconds(float distance) => distance / (PlayerRig.MoveSpeed * GameClock.DefaultFixedDeltaTime) + 0.05f;
 
     static bool Cleared(List<ResourceBase> nodes)
     {
@@ -333,27 +361,28 @@ public static class LevelFrameRunner
             host.Scenes.LoadScene(LevelScenes.FirstLevel);
             if (drag)
             {
-                // The finger goes down once the level is there, and walks it left to the trees.
+                // The finger goes down once the level is there, and walks it to the first trees.
                 host.Timers.After(0.2f, () =>
                 {
+                    var level = LevelScenes.Of(host)!;
+                    var from = level.Player.transform.Position;
+                    var nodes = FirstTile(level).resourcesParent.GetComponentsInChildren<ResourceBase>(true);
                     input.PressAt(new Vector2(270, 300));
-                    input.DragTo(new Vector2(120, 300));
+                    input.DragTo(new Vector2(270, 300) + Towards(from, FirstTree(from, nodes)) * 150f);
                 });
                 host.Timers.After(1.2f, input.Release);
             }
             if (deliver)
             {
-                // The tile two to the left is ready and the character carries its wood: it walks onto the pad.
+                // The first trees' tile is ready and the character carries its wood: it walks onto the pad.
                 host.Timers.After(0.2f, () =>
                 {
                     var level = LevelScenes.Of(host)!;
-                    var target = level.Player.transform.Position + new Vector3(-4, 0, 0);
-                    foreach (var tile in level.Tiles.Tiles)
-                        if (Vector3.Distance(tile.transform.Position, target) < 0.1f)
-                            tile.SetTileData(new Terravale.Tile.TileConvertibleBase.TileData(Terravale.Tile.TileConvertibleBase.TileState.Pending, 3));
-                    level.Storage.GainResource(Terravale.Content.Kinds.ResourceKinds.Wood, 3f);
+                    var tile = FirstTile(level);
+                    tile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, level.Map.RespawnTimes));
+                    level.Storage.GainResource(ResourceKinds.Wood, 3f);
                     input.PressAt(new Vector2(270, 300));
-                    input.DragTo(new Vector2(120, 300));
+                    input.DragTo(new Vector2(270, 300) + Towards(level.Player.transform.Position, tile.transform.Position) * 150f);
                 });
                 host.Timers.After(1.1f, input.Release);
             }

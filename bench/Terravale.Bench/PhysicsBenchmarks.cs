@@ -8,41 +8,58 @@ namespace Terravale.Bench;
 
 /// <summary>
 /// One physics step (one frame of exactly one fixed step) of a field of static tiles with bodies
-/// circling over it through trigger pads. The moving bodies and the pads stay in the same 40 × 40
-/// middle of the field whatever its size, so the cost of more statics is all that changes.
+/// circling over it through trigger pads. Fifty bodies and their 200 pads stay in the same 40 × 40
+/// middle of the field whatever its size, so the cost of more statics is all that changes; more
+/// bodies bring their pads along and spread over a larger middle at the same density, so the cost
+/// of more movers is the work they bring, not a crowd that grows denser.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
-    const int MovingBodies = 50;
-    const int Triggers = 200;
-    const float Middle = 40f;
+    const int TriggersPerBody = 4;
+    const float MiddleFor50 = 40f;
 
     HeadlessHost host = null!;
 
     [Params(500, 1000, 2000, 5000)]
     public int StaticColliders { get; set; }
 
+    [Params(50, 2000)]
+    public int MovingBodies { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        host = BuildField(StaticColliders, MovingBodies);
+        // Warm: pools, pair tables and grid cells reach their working size.
+        host.RunFrames(300);
+    }
+
+    /// <summary>The width of the middle that <paramref name="movingBodies"/> bodies share at the density of 50 in 40 × 40.</summary>
+    public static float MiddleWidth(int movingBodies) => MiddleFor50 * MathF.Sqrt(movingBodies / 50f);
+
+    /// <summary>A host whose every frame is one fixed step, holding the field; the caller disposes it and its data folder.</summary>
+    public static HeadlessHost BuildField(int staticColliders, int movingBodies)
+    {
         var path = Path.Combine(Path.GetTempPath(), "orrery-bench", Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
+        var host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
         host.MakeCurrent();
         var random = new Random(1);
+        float middle = MiddleWidth(movingBodies);
+        int triggers = TriggersPerBody * movingBodies;
 
-        int side = (int)MathF.Ceiling(MathF.Sqrt(StaticColliders));
+        int side = (int)MathF.Ceiling(MathF.Sqrt(staticColliders));
         float half = side;
-        for (int i = 0; i < StaticColliders; i++)
+        for (int i = 0; i < staticColliders; i++)
         {
             var tile = new GameObject("tile") { Layer = 9 };
             tile.transform.Position = new Vector3(i % side * 2f - half, 0f, i / side * 2f - half);
             tile.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
         }
 
-        Vector3 InMiddle(float y) => new(((float)random.NextDouble() - 0.5f) * Middle, y, ((float)random.NextDouble() - 0.5f) * Middle);
+        Vector3 InMiddle(float y) => new(((float)random.NextDouble() - 0.5f) * middle, y, ((float)random.NextDouble() - 0.5f) * middle);
 
-        for (int i = 0; i < Triggers; i++)
+        for (int i = 0; i < triggers; i++)
         {
             var pad = new GameObject("pad");
             pad.transform.Position = InMiddle(1f);
@@ -51,7 +68,7 @@ public class PhysicsBenchmarks
             box.Size = new Vector3(1.5f, 1f, 1.5f);
         }
 
-        for (int i = 0; i < MovingBodies; i++)
+        for (int i = 0; i < movingBodies; i++)
         {
             var mover = new GameObject("mover");
             mover.SetActive(false);
@@ -72,16 +89,16 @@ public class PhysicsBenchmarks
             mover.AddComponent<CallbackCounter>();
             mover.SetActive(true);
         }
-
-        // Warm: pools, pair tables and grid cells reach their working size.
-        host.RunFrames(300);
+        return host;
     }
 
     [Benchmark]
     public void Step() => host.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => Dispose(host);
+
+    public static void Dispose(HeadlessHost host)
     {
         var path = host.Application.PersistentDataPath;
         host.Dispose();

@@ -1,136 +1,107 @@
+using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Orrery.Hosting;
-using Orrery.Physics;
-using Orrery.SceneGraph;
 
 namespace Terravale.Bench;
 
 /// <summary>
-/// How a physics step grows with the moving bodies: 500, 1,000, 2,000 and 4,000 bodies circling over the same
-/// floor of 1,024 static tiles, at the same density whatever their number (their field grows with them), half of them
-/// dynamic spheres driven by velocity and half kinematic capsules moved by MovePosition. One frame is exactly
-/// one fixed step. The four sizes are measured in turn, round after round, in one run; each round gives the
-/// cost per doubling as the cube root of 4,000 over 500.
-/// <c>dotnet run -c Release --project bench/Terravale.Bench -- physics-scale [rounds]</c>
+/// How the physics step grows with the number of moving bodies: the benchmark's field with 500, 1,000,
+/// 2,000 and 4,000 bodies at one density, each over a floor of tiles as wide as its middle, so every size
+/// holds the same work per body. All four fields are built first and warmed until their step time settles;
+/// then each repeat times every size in turn (starting with a different one each time) and takes the
+/// growth per doubling from the smallest to the largest. Ideal linear growth reads 2.
+/// <c>dotnet run -c Release --project bench/Terravale.Bench -- physics-scale [repeats]</c>
 /// </summary>
 public static class PhysicsScaleRunner
 {
-    static readonly int[] Sizes = { 500, 1000, 2000, 4000 };
-    // Square units of field per moving body: about a body every 4 × 4 units, as the busiest part of a level.
-    const float AreaPerBody = 16f;
-    const int FloorSide = 32;
+    static readonly int[] Sizes = [500, 1000, 2000, 4000];
+    const int StepsPerSample = 200;
+    const int WarmBlock = 50;
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 7;
-        const int stepsPerBatch = 30;
+        int repeats = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 7;
         var hosts = new HeadlessHost[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++) hosts[i] = Build(Sizes[i]);
         try
         {
-            var times = new double[stepsPerBatch];
             for (int i = 0; i < Sizes.Length; i++)
             {
-                var host = hosts[i];
-                host.MakeCurrent();
-                // The big fields cost tens of milliseconds a step: compilation is a small part of that, and a few batches do.
-                int batches = Stable.WarmUp(host.Step, stepsPerBatch, Sizes[i] <= 1000 ? 40 : Sizes[i] <= 2000 ? 12 : 6);
-                Console.WriteLine($"{Sizes[i],5} movers: warm after {batches} batches of {stepsPerBatch} steps");
+                float tile = PhysicsBenchmarks.MiddleWidth(Sizes[i]) / 2f;
+                hosts[i] = PhysicsBenchmarks.BuildField((int)(tile * tile), Sizes[i]);
+                int blocks = WarmUntilSettled(hosts[i]);
+                Console.WriteLine($"{Sizes[i],5} movers: built and warmed ({blocks * WarmBlock} steps)");
             }
-            var medians = new double[Sizes.Length][];
-            for (int i = 0; i < Sizes.Length; i++) medians[i] = new double[rounds];
-            var perDoubling = new double[rounds];
-            for (int round = 0; round < rounds; round++)
+
+            var medians = new double[repeats, Sizes.Length];
+            var bytes = new double[Sizes.Length];
+            var perDoubling = new double[repeats];
+            for (int rep = 0; rep < repeats; rep++)
             {
-                for (int i = 0; i < Sizes.Length; i++)
+                for (int k = 0; k < Sizes.Length; k++)
                 {
-                    hosts[i].MakeCurrent();
-                    medians[i][round] = Stable.BatchMedian(hosts[i].Step, times);
+                    int i = (k + rep) % Sizes.Length;
+                    var (median, allocated) = Sample(hosts[i], StepsPerSample);
+                    medians[rep, i] = median;
+                    bytes[i] += allocated / repeats;
                 }
-                perDoubling[round] = Math.Cbrt(medians[^1][round] / medians[0][round]);
+                perDoubling[rep] = Math.Pow(medians[rep, Sizes.Length - 1] / medians[rep, 0], 1.0 / (Sizes.Length - 1));
             }
+
             Console.WriteLine();
-            Console.WriteLine($"{"movers",7} {"median ms",10} {"min ms",8} {"max ms",8}   (a step; median of {stepsPerBatch} steps a round, {rounds} rounds)");
+            Console.WriteLine($"Physics step, median of {StepsPerSample} steps per sample, {repeats} samples per size.");
+            Console.WriteLine($"{"movers",7} {"min ms",9} {"median ms",10} {"max ms",9} {"bytes/step",11}");
             for (int i = 0; i < Sizes.Length; i++)
-                Console.WriteLine($"{Sizes[i],7} {Stable.Median(medians[i]),10:0.000} {medians[i].Min(),8:0.000} {medians[i].Max(),8:0.000}");
-            for (int i = 1; i < Sizes.Length; i++)
             {
-                var ratio = new double[rounds];
-                for (int k = 0; k < rounds; k++) ratio[k] = medians[i][k] / medians[i - 1][k];
-                Console.WriteLine($"{Sizes[i - 1]}->{Sizes[i]}: x{Stable.Median(ratio):0.00} (min {ratio.Min():0.00}, max {ratio.Max():0.00})");
+                var column = new double[repeats];
+                for (int rep = 0; rep < repeats; rep++) column[rep] = medians[rep, i];
+                Array.Sort(column);
+                Console.WriteLine($"{Sizes[i],7} {column[0],9:0.000} {column[repeats / 2],10:0.000} {column[^1],9:0.000} {bytes[i],11:0.0}");
             }
-            Console.WriteLine(FormattableString.Invariant($"physics movers 500-4000: per doubling {Stable.Median(perDoubling):0.00} (min {perDoubling.Min():0.00}, max {perDoubling.Max():0.00})"));
+            Array.Sort(perDoubling);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"physics movers 500-4000: per doubling {perDoubling[repeats / 2]:0.00} (min {perDoubling[0]:0.00}, max {perDoubling[^1]:0.00})"));
+            return 0;
         }
         finally
         {
             foreach (var host in hosts)
-            {
-                var path = host.Application.PersistentDataPath;
-                host.Dispose();
-                try { Directory.Delete(path, recursive: true); }
-                catch (IOException) { }
-            }
+                if (host is not null) PhysicsBenchmarks.Dispose(host);
         }
-        return 0;
     }
 
-    static HeadlessHost Build(int movers)
+    /// <summary>
+    /// Steps in blocks until two blocks in a row are within 3% of the one before (the JIT has settled its tiers),
+    /// and for at least one lap of the bodies' circles, so the grids and pools have met every cell they will use.
+    /// </summary>
+    static int WarmUntilSettled(HeadlessHost host)
     {
-        var path = LevelFrameRunner.FreshDataFolder("terravale-bench-physics-" + movers.ToString(CultureInfo.InvariantCulture));
-        var host = new HeadlessHost(new GameHostOptions { DataPath = path, Seed = 1 }, frameTime: 0.02f);
-        host.MakeCurrent();
-        var random = new Random(1);
-        float side = MathF.Sqrt(movers * AreaPerBody);
-
-        // The same floor of 32 × 32 tiles in the middle whatever the number of bodies, so that only they grow.
-        for (int x = 0; x < FloorSide; x++)
-        for (int z = 0; z < FloorSide; z++)
+        const int LapSteps = 540; // 2π / 0.6 per second at 50 steps a second
+        double previous = double.NaN;
+        int calm = 0, blocks = 0;
+        while (blocks < 200 && (calm < 2 || blocks * WarmBlock < LapSteps))
         {
-            var tile = new GameObject("tile") { Layer = 9 };
-            tile.transform.Position = new Vector3(x * 2f - FloorSide, 0f, z * 2f - FloorSide);
-            tile.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
+            double median = Sample(host, WarmBlock).median;
+            blocks++;
+            calm = Math.Abs(median - previous) <= 0.03 * previous ? calm + 1 : 0;
+            previous = median;
         }
-
-        for (int i = 0; i < movers; i++)
-        {
-            var mover = new GameObject("mover");
-            mover.SetActive(false);
-            mover.transform.Position = new Vector3(((float)random.NextDouble() - 0.5f) * side, 1.5f, ((float)random.NextDouble() - 0.5f) * side);
-            if (i % 2 == 0) mover.AddComponent<SphereCollider>();
-            else
-            {
-                var capsule = mover.AddComponent<CapsuleCollider>();
-                capsule.Height = 1.5f;
-                capsule.Center = new Vector3(0, 0.25f, 0);
-            }
-            var body = mover.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            body.IsKinematic = i % 2 == 1;
-            var circle = mover.AddComponent<Circler>();
-            circle.Centre = mover.transform.Position;
-            circle.Phase = (float)random.NextDouble() * MathF.Tau;
-            mover.SetActive(true);
-        }
-        host.RunFrames(50);
-        return host;
+        return blocks;
     }
 
-    /// <summary>Drives its body round a circle of 3 units: dynamic bodies by velocity, kinematic ones by moves.</summary>
-    sealed class Circler : Behaviour
+    static (double median, double bytesPerStep) Sample(HeadlessHost host, int steps)
     {
-        public Vector3 Centre;
-        public float Phase;
-        Rigidbody body = null!;
-
-        protected override void Awake() => body = GetComponent<Rigidbody>()!;
-
-        protected override void FixedUpdate()
+        var times = new double[steps];
+        var watch = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
         {
-            Phase += 0.6f * Time.DeltaTime;
-            var offset = new Vector3(MathF.Cos(Phase), 0f, MathF.Sin(Phase)) * 3f;
-            if (body.IsKinematic) body.MovePosition(Centre + offset);
-            else body.Velocity = new Vector3(-MathF.Sin(Phase), 0f, MathF.Cos(Phase)) * 1.8f;
+            watch.Restart();
+            host.Step();
+            watch.Stop();
+            times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times[steps / 2], allocated / (double)steps);
     }
 }

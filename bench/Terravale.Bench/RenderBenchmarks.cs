@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Morvek;
 using Orrery.Effects;
 using Orrery.Hosting;
 using Orrery.Raylib;
@@ -7,39 +8,56 @@ using Orrery.Rendering;
 using Orrery.Scenes;
 using Orrery.UI;
 using Terravale.Content;
+using Terravale.Content.Levels;
 
 namespace Terravale.Bench;
 
 /// <summary>
-/// The render frame runner: opens the window on the showcase scene and times, side by side in one
-/// run, the game's whole frame, the same with a full-screen effect, the world alone, and a naive
-/// raylib loop that draws the same meshes one by one. The runs take turns in short blocks and the
-/// medians are reported, so a busy machine slows them all alike. Needs a display:
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--msaa] [--scene NAME]</c>
-/// where NAME is "showcase" (the default), "level1" (the shipped level as the game builds it) or "scaleN"
-/// (a planet from the level builder with N trees and rocks, e.g. "scale3000"); "--shot FILE" first writes a
-/// picture of the scene as the runs will see it.
+/// The render frame runner: opens the window the way players get it (four samples a pixel) on a scene
+/// (by default level 1, booted the game's way through the boot scene), and times, side by side in one
+/// run, the game's whole frame,
+/// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
+/// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
+/// game and naive frames, and the ratio is reported over the pairs. One more run puts a full-screen pass
+/// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
+/// the world drawn into a picture without multisampling. Needs a display:
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
+/// where NAME is "level1" (the default), "showcase" or "scaleN" (a planet from the level builder with N
+/// trees and rocks, e.g. "scale3000"); with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
 public static class RenderBenchmarks
 {
-    const int BlockFrames = 60;
-    const int SettleFrames = 10;
+    const int BlockFrames = 20;
+    const int SettleFrames = 4;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
-        // Software GL pays heavily for multisampling, which only the window's own picture has; off, every run draws the same pixels.
-        bool antialiasing = args.Contains("--msaa");
+        // Off only to see what multisampling costs; players always have it.
+        bool antialiasing = !args.Contains("--no-msaa");
+        int at = Array.IndexOf(args, "--shot");
+        string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (at >= 0 && shot is null)
+        {
+            Console.Error.WriteLine("--shot needs a PNG file name.");
+            return 2;
+        }
         int sceneAt = Array.IndexOf(args, "--scene");
-        string sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Showcase;
+        string sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Level1;
         var scenes = new SceneRegistry();
         var load = RenderScenes.Register(scenes, sceneName);
         if (load is null)
         {
-            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Showcase}, {RenderScenes.Level1} or {RenderScenes.ScalePrefix}N.");
+            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Level1}, {RenderScenes.Showcase} or {RenderScenes.ScalePrefix}N.");
             return 1;
         }
-        var options = new GameHostOptions { ApplicationName = "TerravaleBench", DataPath = Path.Combine(Path.GetTempPath(), "terravale-bench"), Scenes = scenes, Seed = 1 };
+        var options = new GameHostOptions
+        {
+            ApplicationName = "TerravaleBench",
+            DataPath = LevelFrameRunner.FreshDataFolder("terravale-bench-render"),
+            Scenes = scenes,
+            Seed = 1,
+        };
         RaylibHost host;
         try
         {
@@ -52,29 +70,30 @@ public static class RenderBenchmarks
         }
         using (host)
         {
+            bool booted = load == BootScene.Name;
+            if (booted) GameProject.Install(host);
             host.Scenes.LoadScene(load);
-            for (int i = 0; i < 120; i++) host.RunFrame();
-            int shotAt = Array.IndexOf(args, "--shot");
-            if (shotAt >= 0 && shotAt + 1 < args.Length)
+            for (int i = 0; booted && i < 600 && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel; i++) host.RunFrame();
+            if (booted && host.Scenes.ActiveScene.Name != LevelScenes.FirstLevel)
             {
-                host.Renderer.RequestScreenshot(args[shotAt + 1]);
-                host.RunFrame();
+                Console.Error.WriteLine($"The boot scene did not open level 1 in 600 frames (in {host.Scenes.ActiveScene.Name}).");
+                return 1;
             }
+            // Past the loading screen's fade and the tutorial's first steps, then the JIT's tiers.
+            for (int i = 0; i < 600; i++) host.RunFrame();
             var render = host.GetModule<RenderModule>();
             var camera = render.MainCamera!;
             var canvases = host.GetModule<UIModule>().Canvases.ToArray();
-            var grade = camera.gameObject.AddComponent<BrightnessSaturationContrastEffect>();
-            grade.Saturation = 1.15f;
-            grade.Enabled = false;
+            var pass = camera.gameObject.AddComponent<GreyScaleEffect>();
+            pass.GreyScaleAmount = 0f;
+            pass.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var runs = new[]
-            {
-                new Timing("game frame (world, particles, UI)", () => Set(canvases, true, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("game frame with a colour grade pass", () => Set(canvases, true, grade, true), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("game frame, world only", () => Set(canvases, false, grade, false), host.RunFrame, () => host.Renderer.DrawCalls),
-                new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls),
-            };
+            var game = new Timing("game frame (as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var world = new Timing("game frame, world only", () => Set(canvases, false, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
+            var withPass = new Timing("game frame with a full-screen pass", () => Set(canvases, true, pass, true), host.RunFrame, () => host.Renderer.DrawCalls);
+            var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var runs = new[] { game, world, withPass, loop };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -83,23 +102,42 @@ public static class RenderBenchmarks
                 for (int i = 0; i < SettleFrames; i++) run.Frame();
                 run.Measure(BlockFrames);
             }
+            Set(canvases, true, pass, false);
+            if (shot is not null)
+            {
+                host.Renderer.RequestScreenshot(Path.GetFullPath(shot));
+                host.RunFrame();
+            }
+
+            var ratios = Ratios(game, loop);
 
             Console.WriteLine();
-            Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}. Medians:");
-            Console.WriteLine($"{"run",-40} {"fps",8} {"ms/frame",9} {"draws",6} {"bytes/frame",12}");
+            Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
+            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
-                Console.WriteLine($"{r.Name,-40} {1000.0 / r.MedianMs,8:0.0} {r.MedianMs,9:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
-            Console.WriteLine();
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. Game frame / naive loop: {runs[0].MedianMs / runs[3].MedianMs:0.00}; world only / naive loop: {runs[2].MedianMs / runs[3].MedianMs:0.00}.");
+                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}; with a pass / game frame: {Median(withPass, game):0.00}.");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
         return 0;
     }
 
-    static void Set(Canvas[] canvases, bool ui, ImageEffect effect, bool effectOn)
+    /// <summary>The ratio of the two runs' blocks, round by round, sorted.</summary>
+    static double[] Ratios(Timing a, Timing b)
+    {
+        var ratios = new double[a.BlockMs.Count];
+        for (int i = 0; i < ratios.Length; i++) ratios[i] = a.BlockMs[i] / b.BlockMs[i];
+        Array.Sort(ratios);
+        return ratios;
+    }
+
+    static double Median(Timing a, Timing b) => Ratios(a, b)[a.BlockMs.Count / 2];
+
+    static void Set(Canvas[] canvases, bool ui, ImageEffect pass, bool passOn)
     {
         foreach (var c in canvases) c.Enabled = ui;
-        effect.Enabled = effectOn;
+        pass.Enabled = passOn;
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
@@ -113,6 +151,9 @@ public static class RenderBenchmarks
         public Action Frame => frame;
         public Func<int> Draws => draws;
 
+        /// <summary>Milliseconds a frame, one figure a block, in the order measured.</summary>
+        public IReadOnlyList<double> BlockMs => blockMs;
+
         public void Measure(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -124,13 +165,15 @@ public static class RenderBenchmarks
             blockMs.Add(ms / frames);
         }
 
-        public double MedianMs
+        public double MedianMs => Sorted()[blockMs.Count / 2];
+        public double MinMs => Sorted()[0];
+        public double MaxMs => Sorted()[^1];
+
+        double[] Sorted()
         {
-            get
-            {
-                var sorted = blockMs.OrderBy(x => x).ToArray();
-                return sorted[sorted.Length / 2];
-            }
+            var sorted = blockMs.ToArray();
+            Array.Sort(sorted);
+            return sorted;
         }
 
         public double BytesPerFrame => measured == 0 ? 0 : bytes / (double)measured;

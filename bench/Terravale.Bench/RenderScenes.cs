@@ -7,7 +7,7 @@ using Terravale.Content.Levels;
 namespace Terravale.Bench;
 
 /// <summary>
-/// The scenes the render runner can open: the showcase, the shipped level 1 as the game builds it, and a
+/// The scenes the render runner can open: the shipped level 1 as the game boots into it, the showcase, and a
 /// planet scaled up from the level builder with a given number of trees and rocks.
 /// </summary>
 static class RenderScenes
@@ -16,7 +16,10 @@ static class RenderScenes
     public const string Level1 = "level1";
     public const string ScalePrefix = "scale";
 
-    /// <summary>Registers the scene named <paramref name="name"/> and returns the name to load, or null for a name it does not know.</summary>
+    /// <summary>
+    /// Registers the scene named <paramref name="name"/> and returns the name to load (the boot scene for
+    /// level 1), or null for a name it does not know.
+    /// </summary>
     public static string? Register(SceneRegistry scenes, string name)
     {
         if (name == Showcase)
@@ -26,8 +29,9 @@ static class RenderScenes
         }
         if (name == Level1)
         {
-            LevelScenes.Register(scenes);
-            return LevelScenes.FirstLevel;
+            // Booted as the game boots: the boot scene opens the stored level, a new run's level 1.
+            BootScene.RegisterWithLevels(scenes);
+            return BootScene.Name;
         }
         if (name.StartsWith(ScalePrefix, StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(ScalePrefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int nodes) && nodes > 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Effects;
 using Orrery.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -8,7 +9,8 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// The yardstick for the renderer: a plain raylib loop that draws every mesh of a scene one by one
-/// with the same shader and the same picture, no batching, no UI. Used by the render benchmark only.
+/// with the same shader, the same picture and the camera's colour grade, no batching, no UI. Used by the
+/// render benchmark only.
 /// </summary>
 public sealed class NaiveMeshLoop : IDisposable
 {
@@ -51,6 +53,9 @@ public sealed class NaiveMeshLoop : IDisposable
         var bend = scene.Bend;
         SetShaderValue(shader, GetShaderLocation(shader, "bendRadius"), bend?.EffectiveRadius ?? 0f, ShaderUniformDataType.Float);
         SetShaderValue(shader, GetShaderLocation(shader, "bendPivot"), RaylibRenderer.MirrorPoint(bend?.PivotPosition ?? Vector3.Zero), ShaderUniformDataType.Vec3);
+        var grade = ColorGrade.Identity;
+        if (scene.MainCamera is { } camera) grade = ImageEffectChain.Split(camera.GetComponents<ImageEffect>(), new List<ImageEffect>());
+        SetShaderValueMatrix(shader, GetShaderLocation(shader, "colorGrade"), Matrix4x4.Transpose(grade.Matrix));
     }
 
     /// <summary>One frame: clear, every mesh one draw call, present.</summary>

@@ -73,6 +73,7 @@ public sealed class RaylibHost : GameHost
         while (!WindowShouldClose() && !Application.QuitRequested)
         {
             if (settings.Frames is int limit && framesRun >= limit) break;
+            if (FrameFeed is { HasFrame: false }) break;
             RunFrame();
         }
         Quit();
@@ -82,10 +83,10 @@ public sealed class RaylibHost : GameHost
     public void RunFrame()
     {
         bool nowFocused = IsWindowFocused();
-        if (nowFocused != focused && framesRun > 0)
+        // Under a replay the recorded focus is the game's; the window's is only the viewer's.
+        if (nowFocused != focused && framesRun > 0 && !Replaying)
         {
             focused = nowFocused;
-            Log.Info(focused ? "Window focus gained." : "Window focus lost.");
             SetFocus(focused);
         }
         var display = GetModule<Orrery.Rendering.DisplayModule>();

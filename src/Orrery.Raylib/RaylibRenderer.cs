@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrery.Hosting;
 using Orrery.Rendering;
 using Raylib_cs;
@@ -12,7 +13,9 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
-/// batches), particles, then the UI. Runs as the host's render system.
+/// batches), particles, then the UI. The camera's colour grade is made by the shaders as they draw, so
+/// the world goes straight to the window and keeps its antialiasing; only other screen effects draw it
+/// into a picture first. Runs as the host's render system.
 /// </summary>
 public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 {
@@ -24,11 +27,12 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     readonly StaticBatcher batcher = new();
     readonly List<VisibleRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
+    readonly Raylib_cs.Shader flat;
     readonly UiPainter ui;
     readonly ParticlePainter particles;
     readonly Dictionary<string, EffectShader> effectShaders = new(StringComparer.Ordinal);
     readonly List<Orrery.Effects.ImageEffect> effects = new();
-    readonly List<Orrery.Effects.ImageEffect> activeEffects = new();
+    readonly List<Orrery.Effects.ImageEffect> passes = new();
     readonly Orrery.Rendering.RenderTexture?[] targets = new Orrery.Rendering.RenderTexture?[3];
     int targetWidth, targetHeight;
     // Stands for the window itself as a destination.
@@ -41,7 +45,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         public int DepthLocation = -1;
     }
     Raylib_cs.Material material;
-    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius;
+    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade;
     float currentBendRadius = -1f;
     string? screenshotPath;
 
@@ -61,6 +65,9 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         locFogRange = GetShaderLocation(scene, "fogRange");
         locBendPivot = GetShaderLocation(scene, "bendPivot");
         locBendRadius = GetShaderLocation(scene, "bendRadius");
+        locGrade = GetShaderLocation(scene, "colorGrade");
+        flat = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradedFlatFragment);
+        locFlatGrade = GetShaderLocation(flat, "colorGrade");
         ui = new UiPainter(host, gpu);
         particles = new ParticlePainter(host, gpu);
         LoadEffect(Orrery.Effects.BrightnessSaturationContrastEffect.ShaderName, Shaders.BscFragment);
@@ -96,36 +103,32 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         BatchedRenderers = 0;
         BeginDrawing();
         var cam = module.MainCamera;
-        // Clears the depth buffer too, which the sky gradient does not.
+        // Clears the depth buffer too, which the sky behind the world relies on.
         ClearBackground(new RColor(20, 24, 36, 255));
         if (cam is not null)
         {
             effects.Clear();
-            activeEffects.Clear();
             cam.GetComponents(effects);
-            for (int i = 0; i < effects.Count; i++)
-                if (effects[i].IsActiveAndEnabled) activeEffects.Add(effects[i]);
-            if (activeEffects.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
+            SetGrade(Orrery.Effects.ImageEffectChain.Split(effects, passes));
+            if (passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
             {
                 // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
                 BeginTextureMode(scene);
                 ClearBackground(new RColor(20, 24, 36, 255));
-                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
                 DrawWorld(cam);
                 EndTextureMode();
                 var source = targets[0]!;
-                for (int i = 0; i < activeEffects.Count; i++)
+                for (int i = 0; i < passes.Count; i++)
                 {
                     // The last effect draws straight onto the screen, saving a full-screen copy.
-                    var destination = i == activeEffects.Count - 1 ? screenTarget : targets[1 + (i % 2)]!;
-                    activeEffects[i].OnRenderImage(source, destination);
+                    var destination = i == passes.Count - 1 ? screenTarget : targets[1 + (i % 2)]!;
+                    passes[i].OnRenderImage(source, destination);
                     source = destination;
                 }
             }
             else
             {
-                DrawRectangleGradientV(0, 0, module.ScreenWidth, module.ScreenHeight, ToRl(cam.BackgroundTop), ToRl(cam.BackgroundBottom));
                 DrawWorld(cam);
             }
         }
@@ -137,12 +140,51 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             var path = screenshotPath;
             screenshotPath = null;
             Rlgl.DrawRenderBatchActive();
-            var image = LoadImageFromScreen();
+            var image = ResolvedScreen();
             bool ok = ExportImage(image, path);
             UnloadImage(image);
             ScreenshotWritten?.Invoke(path, ok);
         }
         EndDrawing();
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
+    const int ColorBufferBit = 0x4000;
+
+    // The binding of this one takes no arguments; the native function takes the two rectangles and the buffers.
+    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    bool blitMissing;
+
+    /// <summary>
+    /// The window's picture as the window shows it. Some drivers (Mesa's) read a multisampled window back
+    /// one sample a pixel, which loses the antialiasing; copying it into a plain picture first resolves
+    /// the samples.
+    /// </summary>
+    Image ResolvedScreen()
+    {
+        if (blitMissing) return LoadImageFromScreen();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        var resolved = LoadRenderTexture(w, h);
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, resolved.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, resolved.Id);
+            return LoadImageFromScreen();
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            blitMissing = true;
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            UnloadRenderTexture(resolved);
+        }
+        return LoadImageFromScreen();
     }
 
     void DrawWorld(OCamera cam)
@@ -193,6 +235,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             }
             DrawRenderer(v.Renderer, v.Mesh, radius);
         }
+        DrawSky(cam);
+        // After the sky, so faded renderers blend over it where nothing else stands behind them.
         DrawFaded(radius);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
@@ -200,9 +244,55 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer, transparent[i].Mesh, radius);
         Rlgl.EnableDepthMask();
 
+        BeginShaderMode(flat);
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
+        EndShaderMode();
         EndMode3D();
+    }
+
+    // Just short of the far plane, still nearer than the cleared depth.
+    const float SkyDepth = 1f - 1f / (1 << 20);
+
+    /// <summary>
+    /// The sky gradient, behind the opaque world and drawn after it: the depth test skips every pixel the
+    /// world covers, which a multisampled window would otherwise fill for nothing. It writes no depth, so
+    /// the depth effect sees the sky as far away.
+    /// </summary>
+    void DrawSky(OCamera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        // Corners given in clip space, so the flush that EndShaderMode makes must see no camera.
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        BeginShaderMode(flat);
+        Rlgl.Begin(DrawMode.Quads);
+        var top = ToRl(cam.BackgroundTop);
+        var bottom = ToRl(cam.BackgroundBottom);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.End();
+        EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    /// <summary>The grade every shader that draws the world makes, from the next draw on.</summary>
+    void SetGrade(Orrery.Effects.ColorGrade grade)
+    {
+        // Row-vector form in the engine, column-vector in the shaders.
+        var m = Matrix4x4.Transpose(grade.Matrix);
+        SetShaderValueMatrix(scene, locGrade, m);
+        SetShaderValueMatrix(flat, locFlatGrade, m);
     }
 
     void DrawBatches(float radius, bool transparent)
@@ -275,10 +365,10 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         if (material?.Shader is { } s && effectShaders.TryGetValue(s.Name, out e))
         {
             BeginShaderMode(e.Shader);
-            for (int i = 0; i < activeEffects.Count; i++)
+            for (int i = 0; i < passes.Count; i++)
             {
                 // The float names come from the effect that owns this material.
-                var names = activeEffects[i].PropertyNames;
+                var names = passes[i].PropertyNames;
                 for (int n = 0; n < names.Count; n++)
                 {
                     if (!material.HasFloat(names[n])) continue;
@@ -364,5 +454,6 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         module.Device = null;
         gpu.Dispose();
         UnloadShader(scene);
+        UnloadShader(flat);
     }
 }

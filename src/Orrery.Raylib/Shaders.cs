@@ -1,6 +1,9 @@
 namespace Orrery.Raylib;
 
-/// <summary>The GLSL sources: the scene shader (world bend, toon and lit shading, fog) and the screen effects.</summary>
+/// <summary>
+/// The GLSL sources: the scene shader (world bend, toon and lit shading, fog, colour grade), the graded
+/// flat shader for what the world draws without it (sky, particles), and the screen effects.
+/// </summary>
 static class Shaders
 {
     // Positions reach the shader already mirrored into the backend's right-handed space; the bend
@@ -69,6 +72,7 @@ static class Shaders
         uniform vec3 cameraPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
+        uniform mat4 colorGrade;
         out vec4 finalColor;
         void main()
         {
@@ -88,6 +92,8 @@ static class Shaders
             float dist = distance(fragWorld, cameraPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             rgb = mix(rgb, fogColor.rgb, fog * fog);
+            // Clamped first, as a picture would hold it before a grading pass.
+            rgb = (colorGrade * vec4(clamp(rgb, 0.0, 1.0), 1.0)).rgb;
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -108,7 +114,22 @@ static class Shaders
         }
         """;
 
-    /// <summary>Brightness, saturation and contrast.</summary>
+    /// <summary>The default 2D drawing (texture times vertex colour), colour graded: the sky, particles.</summary>
+    public const string GradedFlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform mat4 colorGrade;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4((colorGrade * vec4(c.rgb, 1.0)).rgb, c.a);
+        }
+        """;
+
+    /// <summary>Brightness, saturation and contrast, as a pass: only when another pass comes before it.</summary>
     public const string BscFragment = """
         #version 330
         in vec2 fragTexCoord;

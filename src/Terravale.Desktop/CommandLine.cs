@@ -16,6 +16,8 @@ public sealed record CommandLine
     public int? Level { get; init; }
     public bool Reset { get; init; }
     public bool Autoplay { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 
     /// <summary>Whether losing the window's focus pauses: not in a run of a set number of frames, the bot's, or one without a window.</summary>
     public bool PausesOnFocusLoss => Frames is null && !Autoplay && !Headless;
@@ -33,6 +35,10 @@ public sealed record CommandLine
           --reset             remove the saved progress in the data folder first: the level
                               preferences, the save store and the saved levels
           --autoplay          a bot plays, walking the character with a scripted finger
+          --record FILE       record the session to FILE: the seed, the saved files at start,
+                              every frame's time and input
+          --replay FILE       play a recorded session back in a fresh data folder (--data-dir,
+                              empty or absent, else a temporary one); it ends where the recording did
           --help              show this text
         """;
 
@@ -95,11 +101,20 @@ public sealed record CommandLine
                 case "--autoplay":
                     line = line with { Autoplay = true };
                     break;
+                case "--record" or "--replay":
+                {
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal)) return (null, $"{arg} needs a file.");
+                    line = arg == "--record" ? line with { Record = value } : line with { Replay = value };
+                    break;
+                }
                 default:
                     return (null, $"Unknown option '{arg}'.");
             }
         }
-        if (line.Headless && line.Frames is null && !line.Help) return (null, "--headless needs --frames N, or it would run forever with nothing to show.");
+        if (line.Replay is not null && (line.Record is not null || line.Seed is not null || line.Level is not null || line.Autoplay || line.Reset))
+            return (null, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.");
+        if (line.Headless && line.Frames is null && line.Replay is null && !line.Help) return (null, "--headless needs --frames N, or it would run forever with nothing to show.");
         if (line.Screenshot is not null && line.Headless) return (null, "--screenshot needs the window; leave out --headless.");
         if (line.Screenshot is not null && line.Frames is null) return (null, "--screenshot needs --frames N: the picture is taken after the last frame.");
         return (line, null);

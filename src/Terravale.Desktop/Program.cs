@@ -2,6 +2,7 @@ using Morvek;
 using Orrery.Hosting;
 using Orrery.Platform;
 using Orrery.Raylib;
+using Orrery.Replay;
 using Orrery.Scenes;
 using Terravale.Content;
 using Terravale.Content.Levels;
@@ -22,7 +23,23 @@ if (line.Help)
 }
 
 const string applicationName = "Terravale";
+var version = typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 var dataPath = line.DataDir is null ? Application.DefaultDataPath(applicationName) : Path.GetFullPath(line.DataDir);
+ReplaySession? replay = null;
+if (line.Replay is not null)
+{
+    try
+    {
+        replay = ReplaySession.Replay(line.Replay, line.DataDir, applicationName, version, out dataPath);
+        line = replay.Apply(line);
+    }
+    catch (ReplayException e)
+    {
+        replay?.Dispose();
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+}
 // Before the host opens anything: the preferences are read when it starts.
 List<string>? removed = null;
 if (line.Reset)
@@ -38,18 +55,33 @@ if (line.Reset)
     }
 }
 
+if (line.Record is not null)
+{
+    try
+    {
+        replay = ReplaySession.Record(line.Record, dataPath, applicationName);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The recording {line.Record} cannot be written: {e.Message} The game was not started.");
+        return 1;
+    }
+}
+using var replaySession = replay;
+
 var scenes = new SceneRegistry();
 BootScene.RegisterWithLevels(scenes);
 var options = new GameHostOptions
 {
     ApplicationName = applicationName,
-    ApplicationVersion = typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+    ApplicationVersion = version,
     DataPath = dataPath,
     Seed = line.Seed,
     Scenes = scenes,
     LogToConsole = true,
     LogToFile = true,
 };
+if (replay is not null) options = replay.Apply(options);
 
 if (line.Headless)
 {
@@ -65,10 +97,12 @@ if (line.Headless)
     using (host)
     using (new QuitOnSignal(host))
     {
-        Start(host, 1080, 1920);
-        int frames = line.Frames ?? 600;
-        for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step();
+        var (width, height) = replay?.View ?? (1080, 1920);
+        Start(host, width, height);
+        int frames = line.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !host.Application.QuitRequested && (replay?.HasFrame ?? true); i++) host.Step();
         host.Quit();
+        replay?.Finish(host);
         host.Log.Info($"Ran {host.Time.FrameCount} frames ({host.Time.FrameTime:0.00} s of game time); in scene {host.Scenes.ActiveScene.Name}.");
     }
     return 0;
@@ -100,8 +134,10 @@ catch (DataFolderException e)
 using (window)
 using (new QuitOnSignal(window))
 {
-    Start(window, windowSettings.Width, windowSettings.Height);
+    var (width, height) = replay?.View ?? (windowSettings.Width, windowSettings.Height);
+    Start(window, width, height);
     window.Run();
+    replay?.Finish(window);
     window.Log.Info($"Ran {window.Time.FrameCount} frames.");
     if (line.Screenshot is not null && !window.ScreenshotSaved)
     {
@@ -122,6 +158,7 @@ static int UnusableDataFolder(DataFolderException e)
 void Start(GameHost host, int screenWidth, int screenHeight)
 {
     host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
+    replay?.Start(host, line, screenWidth, screenHeight);
     if (removed is not null)
         host.Log.Info(removed.Count == 0 ? "Reset: there was no saved progress." : $"Reset: removed {string.Join(", ", removed.Select(Path.GetFileName))}.");
     if (line.Level is int level)
@@ -132,7 +169,7 @@ void Start(GameHost host, int screenWidth, int screenHeight)
         storage.CurrentLevel = level;
         host.Log.Info($"Starting at level {level}.");
     }
-    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = line.PausesOnFocusLoss });
+    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss });
     if (line.Autoplay)
     {
         AutoPlayer.Attach(host, screenWidth, screenHeight);

@@ -16,6 +16,9 @@ public class BrightnessSaturationContrastEffect : ImageEffect
 
     public override IReadOnlyList<string> PropertyNames => names;
 
+    /// <summary>The same change as the pass; without a shader the pass copies the picture unchanged, and so does this.</summary>
+    public override ColorGrade? SceneGrade => Shader is null ? ColorGrade.Identity : ColorGrade.BrightnessSaturationContrast(Brightness, Saturation, Contrast);
+
     protected override void SetProperties(Material m)
     {
         m.SetFloat("_Brightness", Brightness);

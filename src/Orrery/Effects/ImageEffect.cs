@@ -22,6 +22,12 @@ public abstract class ImageEffect : Behaviour
 
     protected abstract void SetProperties(Material m);
 
+    /// <summary>
+    /// The colour change this effect makes, when that is all it does, so a backend may make it while it
+    /// draws the scene instead of in a pass (see <see cref="ImageEffectChain"/>); null for a pass.
+    /// </summary>
+    public virtual ColorGrade? SceneGrade => null;
+
     protected override void Start()
     {
         if (Shader is null || !Shader.IsSupported) Enabled = false;

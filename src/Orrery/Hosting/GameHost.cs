@@ -38,7 +38,7 @@ public class GameHost : IDisposable
         Preferences = new Preferences(dataPath, Log);
         Resources = new ResourceStore();
         Random = new GameRandom(Options.Seed);
-        Time = new GameClock();
+        Time = new GameClock(Options.StartUtc ?? DateTime.UtcNow, Options.UtcOffset ?? TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow));
         Lifecycle = new Lifecycle(this);
         Timers = new TimerService(this);
         Routines = new RoutineRunner(this);
@@ -98,6 +98,12 @@ public class GameHost : IDisposable
 
     public bool RethrowCallbackExceptions => Options.RethrowCallbackExceptions;
 
+    /// <summary>Sees or replaces every frame's times before the frame runs: a recorder or a replay.</summary>
+    public IFrameFeed? FrameFeed { get; set; }
+
+    /// <summary>A replay feeds the frames: the window's own time, focus and input are not the game's.</summary>
+    public bool Replaying => FrameFeed is { Replaces: true };
+
     /// <summary>Fires the frame number once per frame, after <c>Update</c>.</summary>
     public IObservable<long> EveryUpdate => everyUpdate;
 
@@ -154,6 +160,7 @@ public class GameHost : IDisposable
         current = this;
         try
         {
+            FrameFeed?.BeginFrame(this, ref unscaledDeltaTime, ref realtimeSinceStartup);
             Time.BeginFrame(unscaledDeltaTime, realtimeSinceStartup);
             RunSystems(FramePhase.Input);
             Lifecycle.RunStarts();
@@ -202,8 +209,14 @@ public class GameHost : IDisposable
     {
         if (Application.IsFocused == hasFocus) return;
         Application.IsFocused = hasFocus;
-        WithCurrent(() => Lifecycle.Broadcast(hasFocus ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false), "OnApplicationFocus"));
+        Log.Info(hasFocus ? "Window focus gained." : "Window focus lost.");
+        // The lambdas are picked here, not inside one that captures hasFocus: a replay asks every frame, and a
+        // captured parameter would cost an allocation on each call, the unchanged ones included.
+        WithCurrent(hasFocus ? broadcastFocusGained ??= () => Lifecycle.Broadcast(static b => b.OnApplicationFocus(true), "OnApplicationFocus")
+            : broadcastFocusLost ??= () => Lifecycle.Broadcast(static b => b.OnApplicationFocus(false), "OnApplicationFocus"));
     }
+
+    Action? broadcastFocusGained, broadcastFocusLost;
 
     /// <summary>Tells every running behaviour the application is quitting; call once before disposing.</summary>
     public void Quit()

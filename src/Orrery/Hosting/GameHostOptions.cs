@@ -31,6 +31,12 @@ public sealed record GameHostOptions
     /// <summary>Sinks attached before anything logs, so lines from start-up (a corrupt preferences file) are caught too.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
-    /// <summary>Overrides the device identifier, for tests.</summary>
+    /// <summary>The wall clock's reading at start; null reads the machine's. A replay sets the recorded one.</summary>
+    public DateTime? StartUtc { get; init; }
+
+    /// <summary>The local time zone's offset from UTC; null reads the machine's.</summary>
+    public TimeSpan? UtcOffset { get; init; }
+
+    /// <summary>Overrides the device identifier, for tests and replays.</summary>
     public string? DeviceId { get; init; }
 }

@@ -31,6 +31,12 @@ public sealed class InputModule : IHostModule, IFrameSystem
         }
     }
 
+    /// <summary>Read in place of <see cref="Source"/> while set, which stays as it is: a replay's recorded input.</summary>
+    public IInputSource? Override { get; set; }
+
+    /// <summary>Sees each frame's snapshot once it is read: a recorder.</summary>
+    public Action<InputSnapshot>? Observer { get; set; }
+
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool GetPointerDown() => pointerNow && !pointerBefore;
 
@@ -69,7 +75,8 @@ public sealed class InputModule : IHostModule, IFrameSystem
 
         snapshot.KeysDown.Clear();
         snapshot.Stick = Vector2.Zero;
-        source?.Read(snapshot);
+        (Override ?? source)?.Read(snapshot);
+        Observer?.Invoke(snapshot);
 
         pointerNow = snapshot.PointerDown;
         var p = snapshot.PointerPosition;

@@ -3,16 +3,49 @@ using System.Numerics;
 namespace Orrery.Physics;
 
 /// <summary>
-/// A spatial hash of the colliders that have no body. Each collider is listed in every cell its
-/// bounds touch; one that would cover too many cells goes on a short list that every query checks.
+/// A spatial hash of colliders: the world keeps one for the statics and one for the colliders of
+/// bodies. Each collider is listed in every cell its bounds touch; one that would cover too many
+/// cells goes on a short list that every query checks. A collider is listed in one grid at most.
 /// </summary>
+/// <remarks>
+/// A cell keeps each collider's bounds beside it, so a query sorts out the boxes that miss without
+/// reaching into the colliders: in a large scene those are scattered over memory and each costs a cache miss.
+/// </remarks>
 internal sealed class BroadPhaseGrid
 {
     const int MaxCellsPerCollider = 1024;
     const int CellLimit = 1 << 20;
 
-    readonly Dictionary<long, List<Collider>> cells = new();
-    readonly Stack<List<Collider>> spare = new();
+    /// <summary>A collider as one cell lists it.</summary>
+    internal struct Entry
+    {
+        public Collider Collider;
+        public Bounds Bounds;
+        public int X0, Y0, Z0; // the collider's first cell: the one that reports it to a query that starts before it
+    }
+
+    /// <summary>The entries of one cell, in the order they were listed.</summary>
+    internal sealed class CellList
+    {
+        public Entry[] Items = [];
+        public int Count;
+
+        public int IndexOf(Collider c)
+        {
+            var items = Items;
+            for (int i = 0; i < Count; i++)
+                if (ReferenceEquals(items[i].Collider, c)) return i;
+            return -1;
+        }
+    }
+
+    readonly Dictionary<long, CellList> cells = new();
+    readonly Stack<CellList> spare = new();
+    // Entry arrays not in use, by the power of two of their length: a cell that empties gives its array back and
+    // one that fills takes a larger one, so colliders moving between cells stop allocating once the busiest
+    // moment has been seen.
+    readonly Stack<Entry[]>[] freeArrays = new Stack<Entry[]>[31];
+    const int FirstArrayPower = 2;
     readonly List<Collider> oversized = new();
     Vector3 extentMin = new(float.PositiveInfinity);
     Vector3 extentMax = new(float.NegativeInfinity);
@@ -29,7 +62,7 @@ internal sealed class BroadPhaseGrid
     public int Count { get; private set; }
     public List<Collider> Oversized => oversized;
 
-    /// <summary>A box that holds every listed collider; it only grows.</summary>
+    /// <summary>A box that holds every listed collider; it only grows, until <see cref="ResetExtent"/>.</summary>
     public bool HasExtent => extentMin.X <= extentMax.X;
     public Vector3 ExtentMin => extentMin;
     public Vector3 ExtentMax => extentMax;
@@ -39,19 +72,41 @@ internal sealed class BroadPhaseGrid
     public static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
-    public bool TryGetCell(int x, int y, int z, out List<Collider> list) => cells.TryGetValue(Key(x, y, z), out list!);
+    public bool TryGetCell(int x, int y, int z, out CellList list) => cells.TryGetValue(Key(x, y, z), out list!);
+
+    /// <summary>
+    /// Shrinks the extent to the bounds of <paramref name="members"/>, which must be every listed collider.
+    /// Colliders that move drag the extent along; this keeps ray walks from crossing where they once were.
+    /// </summary>
+    public void ResetExtent(List<Collider> members)
+    {
+        extentMin = new Vector3(float.PositiveInfinity);
+        extentMax = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < members.Count; i++) Grow(members[i].bounds);
+    }
+
+    void Grow(in Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        // A collider with no finite bounds is on the oversized list, which every query checks anyway.
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        extentMin = Vector3.Min(extentMin, min);
+        extentMax = Vector3.Max(extentMax, max);
+    }
 
     public void Insert(Collider c)
     {
+        if (c.grid is not null) throw new InvalidOperationException("A collider is listed in one grid at most.");
         var b = c.bounds;
         var min = b.Min;
         var max = b.Max;
-        extentMin = Vector3.Min(extentMin, min);
-        extentMax = Vector3.Max(extentMax, max);
+        Grow(b);
         c.cellMinX = Cell(min.X); c.cellMinY = Cell(min.Y); c.cellMinZ = Cell(min.Z);
         c.cellMaxX = Cell(max.X); c.cellMaxY = Cell(max.Y); c.cellMaxZ = Cell(max.Z);
+        c.cellOrderKey = ((long)(c.cellMinX + CellLimit) << 42) | ((long)(c.cellMinZ + CellLimit) << 21) | (long)(c.cellMinY + CellLimit);
         long n = (long)(c.cellMaxX - c.cellMinX + 1) * (c.cellMaxY - c.cellMinY + 1) * (c.cellMaxZ - c.cellMinZ + 1);
-        c.inGrid = true;
+        c.grid = this;
         Count++;
         if (n > MaxCellsPerCollider || !float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
@@ -60,6 +115,7 @@ internal sealed class BroadPhaseGrid
             return;
         }
         c.gridOversized = false;
+        var entry = new Entry { Collider = c, Bounds = b, X0 = c.cellMinX, Y0 = c.cellMinY, Z0 = c.cellMinZ };
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
         for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
@@ -67,17 +123,25 @@ internal sealed class BroadPhaseGrid
             long key = Key(x, y, z);
             if (!cells.TryGetValue(key, out var list))
             {
-                list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4);
+                list = spare.Count > 0 ? spare.Pop() : new CellList();
+                list.Items = TakeArray(FirstArrayPower);
                 cells.Add(key, list);
             }
-            list.Add(c);
+            if (list.Count == list.Items.Length)
+            {
+                var larger = TakeArray(BitOperations.Log2((uint)list.Items.Length) + 1);
+                Array.Copy(list.Items, larger, list.Count);
+                GiveArray(list.Items);
+                list.Items = larger;
+            }
+            list.Items[list.Count++] = entry;
         }
     }
 
     public void Remove(Collider c)
     {
-        if (!c.inGrid) return;
-        c.inGrid = false;
+        if (!ReferenceEquals(c.grid, this)) return;
+        c.grid = null;
         Count--;
         if (c.gridOversized)
         {
@@ -90,19 +154,37 @@ internal sealed class BroadPhaseGrid
         {
             long key = Key(x, y, z);
             if (!cells.TryGetValue(key, out var list)) continue;
-            list.Remove(c);
+            int i = list.IndexOf(c);
+            if (i < 0) continue;
+            // Keep the order the rest were listed in: what a query returns first does not depend on who left.
+            Array.Copy(list.Items, i + 1, list.Items, i, list.Count - i - 1);
+            list.Items[--list.Count] = default;
             if (list.Count == 0)
             {
                 cells.Remove(key);
+                GiveArray(list.Items);
+                list.Items = [];
                 spare.Push(list);
             }
         }
     }
 
-    /// <summary>Moves a listed collider whose bounds changed; nothing happens while it stays in the same cells.</summary>
+    Entry[] TakeArray(int power)
+    {
+        var free = freeArrays[power];
+        return free is { Count: > 0 } ? free.Pop() : new Entry[1 << power];
+    }
+
+    void GiveArray(Entry[] array)
+    {
+        Array.Clear(array); // no collider stays reachable through a free array
+        (freeArrays[BitOperations.Log2((uint)array.Length)] ??= new Stack<Entry[]>()).Push(array);
+    }
+
+    /// <summary>Brings a listed collider's cells and bounds in line with its new bounds.</summary>
     public void Update(Collider c)
     {
-        if (c.inGrid && !c.gridOversized)
+        if (ReferenceEquals(c.grid, this) && !c.gridOversized)
         {
             var b = c.bounds;
             var min = b.Min;
@@ -110,8 +192,14 @@ internal sealed class BroadPhaseGrid
             if (Cell(min.X) == c.cellMinX && Cell(min.Y) == c.cellMinY && Cell(min.Z) == c.cellMinZ &&
                 Cell(max.X) == c.cellMaxX && Cell(max.Y) == c.cellMaxY && Cell(max.Z) == c.cellMaxZ)
             {
-                extentMin = Vector3.Min(extentMin, min);
-                extentMax = Vector3.Max(extentMax, max);
+                Grow(b);
+                for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+                for (int y = c.cellMinY; y <= c.cellMaxY; y++)
+                for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
+                {
+                    var list = cells[Key(x, y, z)];
+                    list.Items[list.IndexOf(c)].Bounds = b;
+                }
                 return;
             }
         }
@@ -120,45 +208,52 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>
-    /// Appends to <paramref name="results"/> each listed collider whose bounds meet <paramref name="box"/>,
-    /// once: a collider already stamped with <paramref name="stamp"/> is skipped.
+    /// Appends to <paramref name="results"/> each listed collider whose bounds meet <paramref name="box"/>, once,
+    /// in the order of the cells (x, then y, then z) and within a cell in the order they were listed.
     /// </summary>
-    public void Query(in Bounds box, List<Collider> results, int stamp)
+    public void Query(in Bounds box, List<Collider> results)
     {
         for (int i = 0; i < oversized.Count; i++)
         {
             var c = oversized[i];
-            if (c.queryStamp == stamp) continue;
-            c.queryStamp = stamp;
             if (c.bounds.Intersects(box)) results.Add(c);
         }
         if (cells.Count == 0) return;
         var min = box.Min;
         var max = box.Max;
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return;
+        bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
         int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (n > cells.Count)
+        if (!finite || n > cells.Count)
         {
-            // A query larger than the occupied grid is cheaper as a walk over what is there.
-            foreach (var pair in cells) Collect(pair.Value, box, results, stamp);
+            // A query larger than the occupied grid is cheaper as a walk over what is there; each collider
+            // is reported by its first cell.
+            foreach (var pair in cells) Collect(pair.Value, pair.Key, box, int.MinValue, int.MinValue, int.MinValue, results);
             return;
         }
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
-            if (cells.TryGetValue(Key(x, y, z), out var list)) Collect(list, box, results, stamp);
+        {
+            long key = Key(x, y, z);
+            if (cells.TryGetValue(key, out var list)) Collect(list, key, box, x0, y0, z0, results);
+        }
     }
 
-    static void Collect(List<Collider> list, in Bounds box, List<Collider> results, int stamp)
+    /// <summary>
+    /// Adds the entries of one cell that meet the box. A collider listed in several cells the query visits
+    /// is reported by the first of them: the one at the larger of its first cell and the query's, on each axis.
+    /// </summary>
+    static void Collect(CellList list, long key, in Bounds box, int x0, int y0, int z0, List<Collider> results)
     {
+        var items = list.Items;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
-            if (c.queryStamp == stamp) continue;
-            c.queryStamp = stamp;
-            if (c.bounds.Intersects(box)) results.Add(c);
+            ref readonly var e = ref items[i];
+            if (!e.Bounds.Intersects(box)) continue;
+            if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) != key) continue;
+            results.Add(e.Collider);
         }
     }
 }

@@ -27,10 +27,12 @@ public abstract class Collider : Behaviour
     internal int shapeVersion;
     internal int syncedShapeVersion = int.MinValue;
     internal Rigidbody? body;
-    internal bool inGrid;
+    internal BroadPhaseGrid? grid;      // the one it is listed in, if any
     internal bool gridOversized;
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
+    internal long cellOrderKey; // its first cell, x then z then y, as one number to sort by
     internal int queryStamp;
+    internal ReceiverCache receivers;
 
     private protected Collider() { }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrery.Hosting;
 using Orrery.SceneGraph;
 
@@ -20,15 +21,15 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
 
     GameHost host = null!;
     readonly List<Collider> colliders = new();
-    // Beside each collider, its transform and the version last read, packed so the scan for moves stays in cache.
-    Transform[] syncTransforms = new Transform[64];
-    int[] syncVersions = new int[64];
+    // Transforms with colliders that moved (or whose colliders changed) since the last sync, each once.
+    readonly List<Transform> movedTransforms = new();
     readonly List<Collider> movers = new();      // colliders that belong to a body, in the order they joined
-    readonly List<Collider> sweepOrder = new();  // the same, kept sorted along x for sweep-and-prune
+    readonly List<Collider> cellOrder = new();   // the same, kept in the order of their first cells, for pair finding
     readonly List<Rigidbody> bodies = new();
     readonly List<CharacterMotor> motors = new();
     readonly List<CharacterMotor> motorScratch = new();
-    readonly BroadPhaseGrid grid = new(DefaultCellSize);
+    readonly BroadPhaseGrid grid = new(DefaultCellSize);       // colliders without a body
+    readonly BroadPhaseGrid moverGrid = new(DefaultCellSize);  // colliders of bodies, moved along as they move
     readonly Dictionary<long, ContactPair> pairs = new();
     readonly Stack<ContactPair> pairPool = new();
     readonly List<ContactPair> exits = new();
@@ -48,6 +49,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     bool stepping;
 
     static readonly Comparison<Collider> byId = static (x, y) => x.id.CompareTo(y.id);
+    static readonly Comparison<Collider> byJoinOrder = static (x, y) => x.moverIndex.CompareTo(y.moverIndex);
     static readonly Comparison<RaycastHit> byDistance = static (x, y) =>
     {
         int c = x.Distance.CompareTo(y.Distance);
@@ -125,13 +127,9 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
-        if (syncTransforms.Length < colliders.Count)
-        {
-            Array.Resize(ref syncTransforms, syncTransforms.Length * 2);
-            Array.Resize(ref syncVersions, syncVersions.Length * 2);
-        }
-        syncTransforms[c.listIndex] = c.tf;
-        syncVersions[c.listIndex] = int.MinValue;
+        c.tf.physicsWorld = this;
+        c.tf.physicsColliders++;
+        Moved(c.tf);
     }
 
     internal void Unregister(Collider c)
@@ -140,14 +138,12 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.registered = false;
         c.epoch++;
         int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.listIndex] = moved;
-        syncTransforms[c.listIndex] = syncTransforms[last];
-        syncVersions[c.listIndex] = syncVersions[last];
-        syncTransforms[last] = null!;
-        moved.listIndex = c.listIndex;
+        var shifted = colliders[last];
+        colliders[c.listIndex] = shifted;
+        shifted.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.listIndex = -1;
+        c.tf!.physicsColliders--;
         SetBody(c, null);
         grid.Remove(c);
     }
@@ -195,13 +191,14 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
             grid.Remove(c);
             c.moverIndex = movers.Count;
             movers.Add(c);
-            sweepOrder.Add(c);
+            cellOrder.Add(c);
+            // The sync that found the body lists it in the mover grid once its shape is built.
         }
         else if (c.registered)
         {
             // Back among the statics: the next sync lists it in the grid.
             c.syncedShapeVersion = int.MinValue;
-            syncVersions[c.listIndex] = int.MinValue;
+            Moved(c.tf!);
         }
     }
 
@@ -211,7 +208,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         movers.RemoveAt(c.moverIndex);
         for (int i = c.moverIndex; i < movers.Count; i++) movers[i].moverIndex = i;
         c.moverIndex = -1;
-        sweepOrder.Remove(c);
+        moverGrid.Remove(c);
+        cellOrder.Remove(c);
     }
 
     // ---- Poses ----
@@ -223,27 +221,39 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bodiesChanged = false;
         if (resolve)
         {
+            for (int i = 0; i < movedTransforms.Count; i++) movedTransforms[i].physicsQueued = false;
+            movedTransforms.Clear();
             for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i], true, true);
             return;
         }
-        var transforms = syncTransforms;
-        var versions = syncVersions;
-        for (int i = 0; i < colliders.Count; i++)
-            if (transforms[i].Version != versions[i]) SyncCollider(colliders[i], false, true);
+        // A sync can queue again what it has just handled; by index, so that is handled too.
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsQueued = false;
+            var list = t.gameObject.components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider { registered: true } c && ReferenceEquals(c.world, this)) SyncCollider(c, false, true);
+        }
+        movedTransforms.Clear();
     }
 
-    internal void ShapeChanged(Collider c) => syncVersions[c.listIndex] = int.MinValue;
+    /// <summary>Called by a transform that carries colliders whenever its world pose changes.</summary>
+    internal void Moved(Transform t)
+    {
+        if (t.physicsQueued) return;
+        t.physicsQueued = true;
+        movedTransforms.Add(t);
+    }
+
+    internal void ShapeChanged(Collider c) => Moved(c.tf!);
 
     void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
         int version = tf.Version;
         bool moved = version != c.syncedVersion;
-        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion)
-        {
-            if (c.listIndex >= 0) syncVersions[c.listIndex] = version;
-            return;
-        }
+        if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
         // A move may have been a change of parent, and with it of body.
         if (moved || resolveBody)
         {
@@ -255,8 +265,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         c.bounds = c.shape.ComputeBounds();
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
-        if (c.listIndex >= 0) syncVersions[c.listIndex] = c.syncedVersion;
         if (c.body is null) grid.Update(c);
+        else moverGrid.Update(c);
     }
 
     /// <summary>Refreshes the shapes of a body's colliders after the step moved it; their membership stays as it is.</summary>
@@ -278,6 +288,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         {
             StepCount++;
             SyncTransforms();
+            moverGrid.ResetExtent(movers);
             WakeMovedBodies();
             StepMotors(deltaTime);
             StepBodies(deltaTime);
@@ -424,21 +435,26 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     }
 
     /// <summary>The registered solid colliders whose bounds meet <paramref name="box"/>, leaving out those of <paramref name="exclude"/>.</summary>
+    /// <remarks>The statics come first, then the colliders of bodies in the order they joined: pushes out of them depend on the order.</remarks>
     internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude)
     {
         int start = into.Count;
-        grid.Query(box, into, ++queryStamp);
-        for (int i = 0; i < movers.Count; i++)
-        {
-            var m = movers[i];
-            if (exclude is not null && ReferenceEquals(m.body, exclude)) continue;
-            if (m.bounds.Intersects(box)) into.Add(m);
-        }
-        // Drop the triggers in place.
+        grid.Query(box, into);
+        int firstMover = into.Count;
+        moverGrid.Query(box, into);
+        // Drop the triggers and the excluded body's colliders in place.
         int k = start;
-        for (int i = start; i < into.Count; i++)
+        for (int i = start; i < firstMover; i++)
             if (!into[i].IsTrigger) into[k++] = into[i];
+        int moversFrom = k;
+        for (int i = firstMover; i < into.Count; i++)
+        {
+            var c = into[i];
+            if (c.IsTrigger || (exclude is not null && ReferenceEquals(c.body, exclude))) continue;
+            into[k++] = c;
+        }
         into.RemoveRange(k, into.Count - k);
+        CollectionsMarshal.AsSpan(into)[moversFrom..].Sort(byJoinOrder);
     }
 
     // ---- Pairs ----
@@ -455,50 +471,40 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         }
         for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
 
-        float offset = ContactOffset;
-        // Bodies against the statics in the grid.
-        for (int i = 0; i < movers.Count; i++)
-        {
-            var m = movers[i];
-            var box = m.bounds;
-            box.Extents += new Vector3(offset);
-            stepCandidates.Clear();
-            grid.Query(box, stepCandidates, ++queryStamp);
-            for (int j = 0; j < stepCandidates.Count; j++) TestPair(m, stepCandidates[j]);
-        }
-        stepCandidates.Clear();
-
-        // Bodies against each other: sweep-and-prune along x. The list stays almost sorted from step to step.
-        var order = sweepOrder;
+        // Each body's collider against the statics and against the colliders of bodies that joined after it,
+        // so each pair of bodies is tested once. They go through in the order of their cells, so neighbours
+        // follow each other and what one looked up is still in the cache for the next; the list barely changes
+        // from step to step, so the sort is nearly free.
+        var order = cellOrder;
         for (int i = 1; i < order.Count; i++)
         {
             var item = order[i];
-            float key = item.bounds.Center.X - item.bounds.Extents.X;
+            long key = item.cellOrderKey;
             int j = i - 1;
-            while (j >= 0 && order[j].bounds.Center.X - order[j].bounds.Extents.X > key)
+            while (j >= 0 && order[j].cellOrderKey > key)
             {
                 order[j + 1] = order[j];
                 j--;
             }
             order[j + 1] = item;
         }
+        float offset = ContactOffset;
         for (int i = 0; i < order.Count; i++)
         {
-            var a = order[i];
-            var ab = a.bounds;
-            float maxX = ab.Center.X + ab.Extents.X + offset;
-            for (int j = i + 1; j < order.Count; j++)
+            var m = order[i];
+            var box = m.bounds;
+            box.Extents += new Vector3(offset);
+            stepCandidates.Clear();
+            grid.Query(box, stepCandidates);
+            moverGrid.Query(box, stepCandidates);
+            for (int j = 0; j < stepCandidates.Count; j++)
             {
-                var b = order[j];
-                var bb = b.bounds;
-                if (bb.Center.X - bb.Extents.X > maxX) break;
-                if (ReferenceEquals(a.body, b.body)) continue;
-                var d = Vector3.Abs(ab.Center - bb.Center);
-                var e = ab.Extents + bb.Extents + new Vector3(offset);
-                if (d.Y > e.Y || d.Z > e.Z) continue;
-                TestPair(a, b);
+                var o = stepCandidates[j];
+                if (o.moverIndex >= 0 && (o.moverIndex <= m.moverIndex || ReferenceEquals(o.body, m.body))) continue;
+                TestPair(m, o);
             }
         }
+        stepCandidates.Clear();
 
         keyScratch.Clear();
         foreach (var entry in pairs)
@@ -528,18 +534,16 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         if (ba is not null && ReferenceEquals(ba, bb)) return;
         if (!LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
-        float sep = Geometry.Separation(a.shape, b.shape, out var n, out var p);
-        if (sep > (trigger ? 0f : ContactOffset)) return;
-
+        // Measured from the lower id's side whichever way the pair was found, so the contact doesn't depend on the search.
         Collider lo = a, hi = b;
-        Vector3 normal = n, pointOnHi = p;
         if (a.id > b.id)
         {
             lo = b;
             hi = a;
-            normal = -n;
-            pointOnHi = p + n * sep;
         }
+        float sep = Geometry.Separation(lo.shape, hi.shape, out var normal, out var pointOnHi);
+        if (sep > (trigger ? 0f : ContactOffset)) return;
+
         long key = ((long)lo.id << 32) | (uint)hi.id;
         if (!pairs.TryGetValue(key, out var pair))
         {
@@ -628,8 +632,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
     {
         receivers.Clear();
         var go = self.gameObject;
-        CollectReceivers(go);
-        if (body is not null && !ReferenceEquals(body.gameObject, go)) CollectReceivers(body.gameObject);
+        CollectReceivers(self.receivers.Of(go));
+        if (body is not null && !ReferenceEquals(body.gameObject, go)) CollectReceivers(body.receivers.Of(body.gameObject));
         for (int i = 0; i < receivers.Count; i++)
         {
             var r = receivers[i];
@@ -670,12 +674,11 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         _ => "OnCollisionExit",
     };
 
-    void CollectReceivers(GameObject go)
+    /// <remarks>Those running now are taken before any is called, so one enabled by a callback waits for the next.</remarks>
+    void CollectReceivers(Behaviour[] cached)
     {
-        var list = go.components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour { IsActiveAndEnabled: true } b and not Collider and not Rigidbody and not CharacterMotor)
-                receivers.Add(b);
+        for (int i = 0; i < cached.Length; i++)
+            if (cached[i].IsActiveAndEnabled) receivers.Add(cached[i]);
     }
 
     // ---- Queries ----
@@ -699,11 +702,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         var dir = direction / len;
         SyncTransforms();
         var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
-
-        for (int i = 0; i < movers.Count; i++) ray.Test(movers[i]);
-        var oversized = grid.Oversized;
-        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
-        WalkGrid(ref ray);
+        CastRay(ref ray);
 
         if (ray.Best is null) return false;
         hitInfo = new RaycastHit(ray.Best, origin + dir * ray.BestDistance, ray.BestNormal, ray.BestDistance);
@@ -724,10 +723,7 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         SyncTransforms();
         rayHits.Clear();
         var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction)) { All = rayHits };
-        for (int i = 0; i < movers.Count; i++) ray.Test(movers[i]);
-        var oversized = grid.Oversized;
-        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
-        WalkGrid(ref ray);
+        CastRay(ref ray);
         rayHits.Sort(byDistance);
         int n = Math.Min(results.Length, rayHits.Count);
         for (int i = 0; i < n; i++) results[i] = rayHits[i];
@@ -751,19 +747,14 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         SyncTransforms();
         bool triggers = HitsTriggers(queryTriggerInteraction);
 
-        // The statics are looked up along the part of the path that can reach them.
+        // Colliders are looked up along the part of the path that can reach them.
         float reach = maxDistance;
-        if (float.IsPositiveInfinity(reach))
-        {
-            reach = 0f;
-            var pad = new Vector3(radius + grid.CellSize * 0.01f);
-            if (grid.HasExtent && ClipRay(origin, dir, grid.ExtentMin - pad, grid.ExtentMax + pad, out _, out float t1)) reach = MathF.Max(t1, 0f);
-        }
+        if (float.IsPositiveInfinity(reach)) reach = MathF.Max(Reach(grid, origin, dir, radius), Reach(moverGrid, origin, dir, radius));
         var end = origin + dir * reach;
         var box = Bounds.FromMinMax(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
         queryCandidates.Clear();
-        grid.Query(box, queryCandidates, ++queryStamp);
-        for (int i = 0; i < movers.Count; i++) queryCandidates.Add(movers[i]);
+        grid.Query(box, queryCandidates);
+        moverGrid.Query(box, queryCandidates);
 
         Collider? best = null;
         float bestDistance = maxDistance;
@@ -784,6 +775,25 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         if (best is null) return false;
         hitInfo = new RaycastHit(best, bestPoint, bestNormal, bestDistance);
         return true;
+    }
+
+    /// <summary>How far along the path a sphere of <paramref name="radius"/> can still touch what <paramref name="g"/> lists.</summary>
+    static float Reach(BroadPhaseGrid g, Vector3 origin, Vector3 dir, float radius)
+    {
+        var pad = new Vector3(radius + g.CellSize * 0.01f);
+        if (g.HasExtent && ClipRay(origin, dir, g.ExtentMin - pad, g.ExtentMax + pad, out _, out float t1)) return MathF.Max(t1, 0f);
+        return 0f;
+    }
+
+    /// <summary>Tests the ray against the oversized colliders of both grids, then walks the cells of each along it.</summary>
+    void CastRay(ref RayState ray)
+    {
+        var oversized = grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
+        oversized = moverGrid.Oversized;
+        for (int i = 0; i < oversized.Count; i++) ray.Test(oversized[i]);
+        WalkGrid(grid, ref ray);
+        WalkGrid(moverGrid, ref ray);
     }
 
     struct RayState(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers)
@@ -811,20 +821,20 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         }
     }
 
-    /// <summary>Visits the grid cells along the ray in order and stops once the best hit lies before the next cell.</summary>
-    void WalkGrid(ref RayState ray)
+    /// <summary>Visits the cells of <paramref name="g"/> along the ray in order and stops once the best hit lies before the next cell.</summary>
+    void WalkGrid(BroadPhaseGrid g, ref RayState ray)
     {
-        if (!grid.HasExtent || grid.Count == grid.Oversized.Count) return;
+        if (!g.HasExtent || g.Count == g.Oversized.Count) return;
         var o = ray.Origin;
         var d = ray.Dir;
-        var pad = new Vector3(grid.CellSize * 0.01f);
-        if (!ClipRay(o, d, grid.ExtentMin - pad, grid.ExtentMax + pad, out float t0, out float t1)) return;
+        var pad = new Vector3(g.CellSize * 0.01f);
+        if (!ClipRay(o, d, g.ExtentMin - pad, g.ExtentMax + pad, out float t0, out float t1)) return;
         t0 = MathF.Max(t0, 0f);
         if (t0 > MathF.Min(t1, ray.BestDistance)) return;
 
-        float size = grid.CellSize;
+        float size = g.CellSize;
         var p = o + d * t0;
-        int cx = grid.Cell(p.X), cy = grid.Cell(p.Y), cz = grid.Cell(p.Z);
+        int cx = g.Cell(p.X), cy = g.Cell(p.Y), cz = g.Cell(p.Z);
         int sx = Math.Sign(d.X), sy = Math.Sign(d.Y), sz = Math.Sign(d.Z);
         float tMaxX = NextBoundary(p.X, d.X, cx, size, t0), tMaxY = NextBoundary(p.Y, d.Y, cy, size, t0), tMaxZ = NextBoundary(p.Z, d.Z, cz, size, t0);
         float dX = sx != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
@@ -834,18 +844,19 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
 
         for (int guard = 0; guard < 1_000_000; guard++)
         {
-            if (grid.TryGetCell(cx, cy, cz, out var list))
+            if (g.TryGetCell(cx, cy, cz, out var list))
             {
+                var items = list.Items;
                 for (int i = 0; i < list.Count; i++)
                 {
-                    var c = list[i];
+                    var c = items[i].Collider;
                     if (c.queryStamp == stamp) continue;
                     c.queryStamp = stamp;
                     ray.Test(c);
                 }
             }
             float tNext = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
-            if (ray.Best is not null && ray.BestDistance <= tNext) return;
+            // A hit exactly at the next cell's edge may yet lose to a lower id in that cell.
             if (tNext > t1 || tNext > ray.BestDistance) return;
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { cx += sx; tMaxX += dX; }
             else if (tMaxY <= tMaxZ) { cy += sy; tMaxY += dY; }
@@ -936,9 +947,8 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         bool triggers = HitsTriggers(q);
         var box = shape.ComputeBounds();
         queryCandidates.Clear();
-        grid.Query(box, queryCandidates, ++queryStamp);
-        for (int i = 0; i < movers.Count; i++)
-            if (movers[i].bounds.Intersects(box)) queryCandidates.Add(movers[i]);
+        grid.Query(box, queryCandidates);
+        moverGrid.Query(box, queryCandidates);
         for (int i = 0; i < queryCandidates.Count; i++)
         {
             var c = queryCandidates[i];

@@ -27,6 +27,7 @@ public sealed class Rigidbody : Behaviour
     internal int physicsVersion = int.MinValue; // transform version the physics last wrote or read
     internal CharacterMotor? motor;
     internal readonly List<Collider> colliders = new();
+    internal ReceiverCache receivers;
 
     public bool IsKinematic
     {

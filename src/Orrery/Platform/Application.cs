@@ -35,6 +35,9 @@ public sealed class Application
     /// <summary>Asks the host loop to stop after this frame; safe from any thread, a signal handler's included.</summary>
     public void Quit() => quitRequested = true;
 
+    /// <summary>The file in the data folder that keeps the generated id on a machine without an id of its own.</summary>
+    public const string KeptDeviceIdFile = "device-id";
+
     /// <summary>The OS machine id where there is one, else an id generated once and kept in the data folder.</summary>
     public string DeviceUniqueIdentifier => deviceId ??= deviceIdOverride ?? ReadOrCreateDeviceId();
 
@@ -66,7 +69,7 @@ public sealed class Application
                 // Fall through to the kept id.
             }
         }
-        var kept = Path.Combine(PersistentDataPath, "device-id");
+        var kept = Path.Combine(PersistentDataPath, KeptDeviceIdFile);
         try
         {
             AtomicFile.RemoveStaleTemporaries(kept);

@@ -7,9 +7,21 @@ public sealed class GameRandom
 {
     Random random;
 
-    public GameRandom(int? seed = null) => random = seed is int s ? new Random(s) : new Random();
+    /// <summary>Without a seed one is drawn, so that every run has a seed a recording can carry.</summary>
+    public GameRandom(int? seed = null)
+    {
+        Seed = seed ?? Random.Shared.Next();
+        random = new Random(Seed);
+    }
 
-    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>The seed the generator last started from.</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        random = new Random(seed);
+    }
 
     /// <summary>A float in [0, 1].</summary>
     public float Value => (float)random.NextDouble();

@@ -12,6 +12,8 @@ internal sealed class BehaviourTypeInfo
     public bool HasUpdate { get; }
     public bool HasFixedUpdate { get; }
     public bool HasLateUpdate { get; }
+    /// <summary>Overrides one of the trigger or contact callbacks.</summary>
+    public bool HasPhysicsCallbacks { get; }
 
     BehaviourTypeInfo(Type type)
     {
@@ -19,13 +21,19 @@ internal sealed class BehaviourTypeInfo
         HasUpdate = Overrides(type, "Update");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasLateUpdate = Overrides(type, "LateUpdate");
+        var collider = new[] { typeof(Orrery.Physics.Collider) };
+        var collision = new[] { typeof(Orrery.Physics.Collision) };
+        HasPhysicsCallbacks = Overrides(type, "OnTriggerEnter", collider) || Overrides(type, "OnTriggerStay", collider) || Overrides(type, "OnTriggerExit", collider)
+            || Overrides(type, "OnCollisionEnter", collision) || Overrides(type, "OnCollisionStay", collision) || Overrides(type, "OnCollisionExit", collision);
     }
 
     public static BehaviourTypeInfo Of(Type type) => cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name) => Overrides(type, name, Type.EmptyTypes);
+
+    static bool Overrides(Type type, string name, Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
     }
 }

@@ -8,6 +8,8 @@ namespace Orrery.SceneGraph;
 public sealed class GameObject : OrreryObject
 {
     internal readonly List<Component> components = new(4);
+    // Bumped whenever a component comes or goes, so what is worked out from the list can be kept until then.
+    internal int componentVersion;
     bool activeSelf = true;
     bool activeInHierarchy;
     // Held while a prefab or a scene is being built, so nothing wakes before it is complete.
@@ -104,13 +106,14 @@ public sealed class GameObject : OrreryObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
         components.Add(component);
+        componentVersion++;
         if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Structure(transform);
         Host.Lifecycle.ComponentAdded(component);
     }
 
     internal void RemoveComponent(Component component)
     {
-        components.Remove(component);
+        if (components.Remove(component)) componentVersion++;
         if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Removed(component);
     }
 

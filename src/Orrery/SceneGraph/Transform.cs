@@ -37,6 +37,12 @@ public sealed class Transform : Component
     /// </summary>
     internal ITransformWatcher? watcher;
 
+    // While colliders on this object take part in physics, each change of pose is reported to their world,
+    // so it finds what moved without looking at every collider it has.
+    internal Orrery.Physics.PhysicsWorld? physicsWorld;
+    internal int physicsColliders;
+    internal bool physicsQueued;
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -325,6 +331,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        if (physicsColliders > 0) physicsWorld!.Moved(this);
         if (worldDirty) return;
         worldDirty = true;
         watcher?.TransformChanged(this);

@@ -11,6 +11,25 @@ public sealed class GameClock
     float timeScale = 1f;
     float fixedDeltaTime = DefaultFixedDeltaTime;
 
+    public GameClock() : this(DateTime.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)) { }
+
+    public GameClock(DateTime startUtc, TimeSpan utcOffset)
+    {
+        StartUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+        UtcOffset = utcOffset;
+    }
+
+    /// <summary>The wall clock when the host started; the game's dates count on from it, so a replay shows the recorded ones.</summary>
+    public DateTime StartUtc { get; }
+
+    public TimeSpan UtcOffset { get; }
+
+    /// <summary>The wall clock now: the start plus the real time since.</summary>
+    public DateTime UtcNow => StartUtc.AddSeconds(RealtimeSinceStartup);
+
+    /// <summary>The local wall clock now, in the time zone the host started in.</summary>
+    public DateTime LocalNow => DateTime.SpecifyKind(UtcNow + UtcOffset, DateTimeKind.Local);
+
     /// <summary>Scaled seconds of the current frame (the fixed step inside a fixed step).</summary>
     public float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDeltaTime;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Orrery.Platform;
+using Orrery.Timing;
 
 namespace Kestrova.GameName;
 
@@ -13,7 +14,7 @@ internal static class EventLog
 {
     static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static void Append(string path, Log log, string failurePrefix, Action<JsonTextWriter> writeFields)
+    public static void Append(string path, GameClock clock, Log log, string failurePrefix, Action<JsonTextWriter> writeFields)
     {
         var line = new StringBuilder();
         using (var w = new JsonTextWriter(new StringWriter(line, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
@@ -21,7 +22,8 @@ internal static class EventLog
             w.WriteStartObject();
             writeFields(w);
             w.WritePropertyName("client_ts");
-            w.WriteValue(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            // The game's clock, not the machine's: a replay stamps the recorded times.
+            w.WriteValue(new DateTimeOffset(clock.UtcNow).ToUnixTimeSeconds());
             w.WriteEndObject();
         }
         line.Append('\n');

@@ -82,7 +82,7 @@ public sealed class GameAnalyticsClient : IHostModule
             host.Log.Warning("GameAnalytics (stand-in): not initialized; event " + eventId + " dropped.");
             return;
         }
-        EventLog.Append(EventsFilePath, host.Log, "GameAnalytics (stand-in): could not record event " + eventId + ": ", w =>
+        EventLog.Append(EventsFilePath, host.Time, host.Log, "GameAnalytics (stand-in): could not record event " + eventId + ": ", w =>
         {
             w.WritePropertyName("event_id");
             w.WriteValue(eventId);

@@ -33,5 +33,5 @@ public sealed class SaveSystemEnvironment
 
     /// <summary>The host's data folder, unscaled real time, log and save settings.</summary>
     public static SaveSystemEnvironment FromHost(GameHost host) =>
-        new(host.Application.PersistentDataPath, () => host.Time.RealtimeSinceStartup, host.Log, SaveSystemSettings.For(host).HashKey);
+        new(host.Application.PersistentDataPath, () => host.Time.RealtimeSinceStartup, host.Log, SaveSystemSettings.For(host).HashKey, () => host.Time.LocalNow);
 }

@@ -21,6 +21,8 @@ public static class LevelTutorial
     public const string CutLine = "Walk up to the trees to cut them";
     public const string ConvertResourceLine = "Take the wood to the machine";
     public const string ConvertTileLine = "Keep cutting, then bring wood to the pad";
+    /// <summary>In place of <see cref="ConvertTileLine"/> where one clearing shows a tile's pad: it stands there by then.</summary>
+    public const string PadReadyLine = "Now bring wood to the pad";
     public const string ConvertOthersLine = "Turn the other tiles green";
     public const string GoToShipLine = "The planet is green: get into the ship!";
 
@@ -74,7 +76,7 @@ public static class LevelTutorial
         ui.tutorialController = controller;
         ui.pendingResourceCut = CutLine;
         ui.pendingConvertResource = ConvertResourceLine;
-        ui.pendingConvertTile = ConvertTileLine;
+        ui.pendingConvertTile = level.Map.RespawnTimes > 1 ? ConvertTileLine : PadReadyLine;
         ui.pendingConvertOthers = ConvertOthersLine;
         ui.pendingGoToShip = GoToShipLine;
         ui.dialogueView = panel.gameObject.AddComponent<UIView>();

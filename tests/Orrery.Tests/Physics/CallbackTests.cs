@@ -213,6 +213,45 @@ public class CallbackTests : PhysicsTest
     }
 
     [Fact]
+    public void Callbacks_follow_receivers_added_disabled_enabled_and_destroyed_while_a_pair_lasts()
+    {
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var holder = At("holder", Vector3.Zero);
+        Kinematic(holder.transform);
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        ball.transform.SetParent(holder.transform);
+        Assert.Empty(Step()); // nobody listens yet
+
+        var late = Record(ball.gameObject, "late");
+        Assert.Equal(new[] { "late.TriggerStay(pad)" }, Step());
+        Record(holder, "holder");
+        Assert.Equal(new[] { "late.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+
+        late.Enabled = false;
+        Assert.Equal(new[] { "holder.TriggerStay(pad)" }, Step());
+        late.Enabled = true;
+        Assert.Equal(new[] { "late.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+
+        // Switched on by a callback of the same delivery, a receiver waits for the next one.
+        var switcher = ball.gameObject.AddComponent<Switcher>();
+        var later = Record(ball.gameObject, "later");
+        later.Enabled = false;
+        switcher.Target = later;
+        Assert.Equal(new[] { "late.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+        Assert.Equal(new[] { "late.TriggerStay(pad)", "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+
+        OrreryObject.Destroy(late);
+        Assert.Equal(new[] { "late.TriggerStay(pad)", "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step()); // destruction lands at the end of the frame
+        Assert.Equal(new[] { "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+    }
+
+    sealed class Switcher : Behaviour
+    {
+        public Behaviour Target = null!;
+        protected internal override void OnTriggerStay(Collider other) => Target.Enabled = true;
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_others_still_run_when_exceptions_are_not_rethrown()
     {
         // A player's host logs a failing callback instead of rethrowing it.

@@ -59,6 +59,55 @@ public sealed class ImageEffectTests : HostTest
         Assert.False(effect.HasMaterial);
     }
 
+    public static TheoryData<string, string, string> Chains => new()
+    {
+        // effects on the camera ('-' is switched off), the effects whose grade the scene makes, the passes after it
+        { "bsc", "bsc", "" },
+        { "-bsc", "", "" },
+        { "bsc grey", "bsc", "grey" },
+        { "grey bsc", "", "grey bsc" },
+        { "bsc bsc2", "bsc bsc2", "" },
+        { "-bsc depth bsc2", "", "depth bsc2" },
+        { "bsc -grey bsc2 depth", "bsc bsc2", "depth" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Colour_grades_before_any_other_pass_are_made_by_the_scene_and_the_rest_stay_passes(string onCamera, string graded, string passes)
+    {
+        device.Supported.UnionWith(new[] { BrightnessSaturationContrastEffect.ShaderName, GreyScaleEffect.ShaderName, DepthEffect.ShaderName });
+        var camera = new GameObject("Camera");
+        var made = new Dictionary<string, ImageEffect>();
+        foreach (var word in onCamera.Split(' '))
+        {
+            var name = word.TrimStart('-');
+            ImageEffect e = name switch
+            {
+                "bsc" => camera.AddComponent<BrightnessSaturationContrastEffect>(),
+                "bsc2" => camera.AddComponent<BrightnessSaturationContrastEffect>(),
+                "grey" => camera.AddComponent<GreyScaleEffect>(),
+                _ => camera.AddComponent<DepthEffect>(),
+            };
+            if (e is BrightnessSaturationContrastEffect b)
+            {
+                b.Saturation = name == "bsc" ? 1.15f : 0.5f;
+                b.Contrast = name == "bsc" ? 1.06f : 2f;
+            }
+            e.Enabled = !word.StartsWith('-');
+            made[name] = e;
+        }
+        Host.Step();
+
+        var expected = ColorGrade.Identity;
+        foreach (var name in graded.Split(' ', StringSplitOptions.RemoveEmptyEntries)) expected = expected.Then(made[name].SceneGrade!.Value);
+        var got = new List<ImageEffect>();
+        var grade = ImageEffectChain.Split(camera.GetComponents<ImageEffect>(), got);
+        Assert.Equal(expected, grade);
+        Assert.Equal(passes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => made[n]), got);
+        // A grade made by the scene never makes a material of its own.
+        foreach (var name in graded.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.False(made[name].HasMaterial);
+    }
+
     [Fact]
     public void Without_a_shader_the_picture_is_copied_unchanged()
     {
@@ -68,5 +117,6 @@ public sealed class ImageEffectTests : HostTest
         effect.Shader = null;
         effect.OnRenderImage(new RenderTexture(2, 2), new RenderTexture(2, 2));
         Assert.Null(device.Blits[0].material);
+        Assert.True(effect.SceneGrade!.Value.IsIdentity);
     }
 }

@@ -17,13 +17,14 @@ sealed class AssembledGame : IDisposable
 {
     /// <param name="prepareDataFolder">lays files in the data folder before the host opens it</param>
     /// <param name="logToFile">keeps the log in the data folder too, as the desktop program does</param>
+    /// <param name="options">the host's options but for the scenes and the log file (a replay's clock and device)</param>
     public AssembledGame(Action<HeadlessHost>? beforeStart = null, Action<SceneRegistry>? register = null,
-        Action<string>? prepareDataFolder = null, bool logToFile = false)
+        Action<string>? prepareDataFolder = null, bool logToFile = false, GameHostOptions? options = null)
     {
         var scenes = new SceneRegistry();
         if (register is null) BootScene.RegisterWithLevels(scenes);
         else register(scenes);
-        Host = HeadlessHost.ForTests(out var log, options: new GameHostOptions { Scenes = scenes, LogToFile = logToFile }, prepareDataFolder: prepareDataFolder);
+        Host = HeadlessHost.ForTests(out var log, options: (options ?? new GameHostOptions()) with { Scenes = scenes, LogToFile = logToFile }, prepareDataFolder: prepareDataFolder);
         Log = log;
         Host.GetModule<InputModule>().Source = Input;
         beforeStart?.Invoke(Host);

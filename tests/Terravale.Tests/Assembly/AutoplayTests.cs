@@ -1,6 +1,7 @@
 using Morvek;
 using Morvek.Tutorial;
 using Orrery.Platform;
+using Terravale.Content;
 using Terravale.Content.Levels;
 using Terravale.Tile;
 
@@ -38,7 +39,7 @@ public sealed class AutoplayTests : IDisposable
         var tutorial = game.Find<TutorialController>();
         Assert.NotNull(tutorial);
 
-        // About four and a half minutes of play, the tutorial's steps first.
+        // About a minute of play, the tutorial's steps first.
         game.Host.RunUntil(() => game.InLevel && game.Active.Name == "2", 60 * 60 * 8, "level 2");
         game.Host.Step();
 
@@ -55,6 +56,21 @@ public sealed class AutoplayTests : IDisposable
         var start = game.Level.Player.transform.Position;
         game.Host.RunSeconds(3f);
         Assert.NotEqual(start, game.Level.Player.transform.Position);
+    }
+
+    [Fact]
+    public void From_a_fresh_folder_the_bot_finishes_level_one_within_two_minutes_of_game_time()
+    {
+        Assert.False(game.Host.Preferences.HasKey(StorageManager.CurrentLevelKey));
+        AutoPlayer.Attach(game.Host, 1080, 1920);
+
+        // Counted from the first frame: the boot scene, the tutorial, every tile, boarding and the ascent.
+        game.Host.Scenes.LoadScene(BootScene.Name);
+        game.Host.RunUntil(() => game.Log.Contains("LevelManager: LevelComplete 1"), 60 * 120, "level 1 complete");
+
+        Assert.InRange(game.Host.Time.FrameCount, 1, 60 * 120);
+        Assert.Contains("LevelManager: LevelStart 1", game.Log.Messages);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
     static int Green(Level level)

@@ -61,7 +61,8 @@ public sealed class LevelDrawingTests : IDisposable
     {
         game.Boot();
         for (int i = 0; i < RenderBatcher.SettleFrames + 2; i++) Frame();
-        var tile = game.Level.Tiles.Tiles[0];
+        // A plain tile: a conditioned one wears its own look until the others are green.
+        var tile = game.Level.Tiles.Tiles.First(t => t is TileConvertible);
         var surface = tile.gameObject.GetComponent<MeshRenderer>()!;
         var barren = RenderBatcher.BatchOf(surface)!;
         Assert.Same(LevelBuilder.Barren, barren.Key.Material);

@@ -12,7 +12,7 @@ namespace Terravale.Tests.Content;
 public sealed class OccluderFadeTests : IDisposable
 {
     // Level 1's first tile, two trees: one nearer the camera (lower z), one farther and to the left.
-    static readonly Vector3 FirstTile = new(-4f, 0f, -2f);
+    static readonly Vector3 FirstTile = new(2f, 0f, -2f);
 
     readonly AssembledGame game = new();
 
@@ -97,7 +97,7 @@ public sealed class OccluderFadeTests : IDisposable
         foreach (var r in Shown(far)) Assert.Equal(1f, r.Alpha);
 
         // The character walks on, out from behind it: it comes back and settles into its batch again.
-        Stand(tree + new Vector3(2f, 0f, 0.9f));
+        Stand(tree + new Vector3(-2f, 0f, 0.9f));
         Run(0.6f);
         Assert.True(FadedNow() == "", FadedNow());
         Assert.Empty(Fade.Fading);

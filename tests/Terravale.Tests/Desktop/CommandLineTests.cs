@@ -21,6 +21,10 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number, not '1.5'.")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a folder.")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N, or it would run forever with nothing to show.")]
+    [InlineData(new[] { "--record" }, "--record needs a file.")]
+    [InlineData(new[] { "--replay", "--headless" }, "--replay needs a file.")]
+    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
     public void Bad_input_is_an_error_not_an_exception(string[] args, string expected)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -47,7 +51,7 @@ public class CommandLineTests
     {
         var (line, _) = CommandLine.Parse(["--help"]);
         Assert.True(line!.Help);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--record", "--replay", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }

@@ -18,7 +18,14 @@ public sealed class GamepadTests
         return game.Level.Player.transform.Position - StartOf(game);
     }
 
-    static Vector3 StartOf(AssembledGame game) => Terravale.Content.Levels.LevelBuilder.TileCentre(game.Level.Map, 3, 3);
+    static Vector3 StartOf(AssembledGame game)
+    {
+        var map = game.Level.Map;
+        for (int r = 0; r < map.Rows; r++)
+        for (int c = 0; c < map.Columns; c++)
+            if (map[r, c] == Terravale.Content.Levels.LevelMap.Start) return Terravale.Content.Levels.LevelBuilder.TileCentre(map, r, c);
+        throw new InvalidOperationException("level 1 has no start");
+    }
 
     [Fact]
     public void The_stick_walks_like_a_drag_the_same_way_at_the_same_speed_however_far_it_leans()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrery.Physics;
 using Orrery.SceneGraph;
+using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Signals;
@@ -168,9 +169,11 @@ public class HarvestingTests : PlanetTest
         Assert.Equal(0f, animation.Speed);
         Drag(new Vector2(0, 100));
         Host.RunFrames(2);   // the press, then the first direction
-        Host.RunSeconds(0.1f);
+        // At the rig's 10 a second, a sixth of the way each frame: halfway two frames on, all the way in 0.1 s.
+        Assert.Equal(PlayerRig.MoveSmoothing, animation.moveSmoothing);
+        Host.RunFrames(2);
         Assert.InRange(animation.Speed, 0.4f, 0.6f);
-        Host.RunSeconds(0.2f);
+        Host.RunSeconds(0.1f);
         Assert.Equal(1f, animation.Speed);
         Input.Release();
         Host.RunFrames(2);

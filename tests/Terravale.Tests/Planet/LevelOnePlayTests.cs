@@ -19,10 +19,10 @@ namespace Terravale.Tests.Planet;
 /// <summary>What a player meets in the shipped level 1, booted the way the game boots.</summary>
 public sealed class LevelOnePlayTests : IDisposable
 {
-    // Level 1's first tile: two trees, cut first under the tutorial; grass on both sides of it, and the
-    // rocks' tile beyond it.
-    static readonly Vector3 FirstTile = new(-4f, 0f, -2f);
-    static readonly Vector3 RockTile = new(-4f, 0f, 0f);
+    // Level 1's first tile: two trees, cut first under the tutorial; grass on its left, and the rocks' tile
+    // on its right.
+    static readonly Vector3 FirstTile = new(2f, 0f, -2f);
+    static readonly Vector3 RockTile = new(4f, 0f, -2f);
     static readonly Vector2 ScreenCentre = new(540, 960);
 
     readonly AssembledGame game = new();
@@ -63,6 +63,8 @@ public sealed class LevelOnePlayTests : IDisposable
     public void A_tree_that_regrows_inside_the_reach_is_cut_again_each_hit_by_a_swing()
     {
         var tile = TileAt(FirstTile);
+        // Level 1 shows a tile's pad at its first clearing; the trees regrow here as in the later levels.
+        Level.Tiles.respawnTimes = 3;
         var trees = tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true);
         var (far, near) = trees[0].transform.Position.X < trees[1].transform.Position.X ? (trees[0], trees[1]) : (trees[1], trees[0]);
 
@@ -142,11 +144,11 @@ public sealed class LevelOnePlayTests : IDisposable
         var rockPad = rockTile.trigger;
 
         // On the wood pad's edge next to the rock pad: the pads touch, so leaving one is entering the other.
-        Stand(FirstTile + new Vector3(0f, 0f, 0.75f), 0f);
+        Stand(FirstTile + new Vector3(0.75f, 0f, 0f), 90f);
         game.Host.RunUntil(() => Level.Storage.IsSending, 10, "the send to the wood pad");
         game.Input.PressAt(ScreenCentre);
-        game.Input.DragTo(ScreenCentre + new Vector2(0, 200));
-        game.Host.RunUntil(() => Level.Player.transform.Position.Z > RockTile.Z - 0.3f, 60, "the character on the rock pad");
+        game.Input.DragTo(ScreenCentre + new Vector2(200, 0));
+        game.Host.RunUntil(() => Level.Player.transform.Position.X > RockTile.X - 0.3f, 60, "the character on the rock pad");
         game.Input.Release();
         game.Host.RunSeconds(2f);
 

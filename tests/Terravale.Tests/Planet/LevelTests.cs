@@ -60,7 +60,7 @@ public class LevelTests : IDisposable
             else plain++;
             Assert.Equal(TileConvertibleBase.TileState.Unconverted, t.GetTileState);
         }
-        Assert.True(plain >= 4);
+        Assert.True(plain >= 3);
         Assert.True(conditioned >= 1);
         Assert.NotNull(level.Converter);
         Assert.True(level.Player.tileSensor.IsOnTile());
@@ -86,12 +86,15 @@ public class LevelTests : IDisposable
     {
         var level = LoadUntaught();
         Assert.False(level.Map.Tutorial);
-        var start = level.Player.transform.Position;
+        // On the grass above the rocks' tile, with nothing in between.
+        var rocks = TileFor(level, ResourceKinds.Stone).transform.Position;
+        var start = rocks + new Vector3(0f, 0f, 2.7f);
+        level.Player.motor.SetPositionAndRotation(start, Quaternion.Identity);
         input.PressAt(new Vector2(540, 900));
-        input.DragTo(new Vector2(740, 900));
+        input.DragTo(new Vector2(540, 700));
         host.RunSeconds(1f);
         input.Release();
-        Assert.True(level.Player.transform.Position.X > start.X + 2f);
+        Assert.True(level.Player.transform.Position.Z < start.Z - 1.5f);
 
         host.RunSeconds(4f);
         Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Stone, out var stone) && stone >= 2f, $"stone {stone}");
@@ -104,12 +107,15 @@ public class LevelTests : IDisposable
     public void Walking_onto_a_ready_pad_with_its_wood_turns_the_tile_green_and_raises_the_progress()
     {
         var level = LoadUntaught();
-        var start = level.Player.transform.Position;
+        // Two tiles right of a tile of trees, on the grass: a walk to the left leads onto its pad.
         TileConvertibleBase? tile = null;
         foreach (var t in level.Tiles.Tiles)
-            if (Vector3.Distance(t.transform.Position, start + new Vector3(-4, 0, 0)) < 0.1f) tile = t;
+            if (t is TileConvertible && t.trigger.requiredResource == ResourceKinds.Wood && Walkable(level, t.transform.Position + new Vector3(2f, 0f, 0f))) tile = t;
         Assert.NotNull(tile);
-        tile!.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        var pad = tile!.transform.Position;
+        var start = pad + new Vector3(2.5f, 0f, 0f);
+        level.Player.motor.SetPositionAndRotation(start, Quaternion.Identity);
+        tile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, level.Map.RespawnTimes));
         level.Storage.GainResource(ResourceKinds.Wood, 5f);
         var progress = new List<float>();
         ((Orrery.Injection.SceneContext)host.Scenes.ActiveScene.Context!).Container.Resolve<Orrery.Signals.SignalBus>()
@@ -117,13 +123,30 @@ public class LevelTests : IDisposable
 
         input.PressAt(new Vector2(540, 900));
         input.DragTo(new Vector2(340, 900));
-        host.RunUntil(() => level.Player.transform.Position.X < start.X - 3.6f, 300, "the character reaching the pad");
+        host.RunUntil(() => level.Player.transform.Position.X < pad.X + 0.4f, 300, "the character reaching the pad");
         input.Release();
         host.RunSeconds(2f);
 
         Assert.Equal(TileConvertibleBase.TileState.Converted, tile.GetTileState);
         Assert.Equal(2f, level.Storage.Resources[ResourceKinds.Wood], 3);
         Assert.Equal(new[] { 1f / level.Tiles.Tiles.Count }, progress);
+    }
+
+    static TileConvertibleBase TileFor(Level level, Terravale.Resource.ResourceData kind)
+    {
+        foreach (var t in level.Tiles.Tiles)
+            if (t is TileConvertible && t.trigger.requiredResource == kind) return t;
+        throw new InvalidOperationException($"level 1 has no plain tile asking for {kind}");
+    }
+
+    /// <summary>A grass tile of the map stands at <paramref name="at"/>.</summary>
+    static bool Walkable(Level level, Vector3 at)
+    {
+        for (int r = 0; r < level.Map.Rows; r++)
+        for (int c = 0; c < level.Map.Columns; c++)
+            if (Vector3.Distance(LevelBuilder.TileCentre(level.Map, r, c), at) < 0.1f)
+                return level.Map[r, c] is LevelMap.Grass or LevelMap.Start;
+        return false;
     }
 
     [Theory]
@@ -144,10 +167,13 @@ public class LevelTests : IDisposable
     public void The_shipped_level_reads_its_settings()
     {
         var map = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!, "1");
-        Assert.Equal(3, map.RespawnTimes);
+        // One clearing shows a pad in the first level; the next asks for three.
+        Assert.Equal(1, map.RespawnTimes);
         Assert.Equal(2f, map.RespawnAfter);
-        Assert.Equal('@', map[3, 3]);
+        Assert.Equal('@', map[4, 2]);
         Assert.True(map.Tutorial);
-        Assert.False(LevelMap.Parse(LevelMap.ReadBuiltIn(2)!, "2").Tutorial);
+        var second = LevelMap.Parse(LevelMap.ReadBuiltIn(2)!, "2");
+        Assert.False(second.Tutorial);
+        Assert.Equal(3, second.RespawnTimes);
     }
 }

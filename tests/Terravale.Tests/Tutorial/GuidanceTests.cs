@@ -19,10 +19,10 @@ namespace Terravale.Tests.Tutorial;
 /// <summary>What tells a newcomer where to go in the shipped level 1, booted the way the game boots.</summary>
 public sealed class GuidanceTests : IDisposable
 {
-    // The tutorial's tile of two trees, the rocks' tile beyond it, and the tile that waits for every other.
-    static readonly Vector3 FirstTile = new(-4f, 0f, -2f);
-    static readonly Vector3 RockTile = new(-4f, 0f, 0f);
-    static readonly Vector3 PlankTile = new(2f, 0f, 0f);
+    // The tutorial's tile of two trees, the rocks' tile beside it, and the tile that waits for every other.
+    static readonly Vector3 FirstTile = new(2f, 0f, -2f);
+    static readonly Vector3 RockTile = new(4f, 0f, -2f);
+    static readonly Vector3 PlankTile = new(2f, 0f, 4f);
     static readonly Vector2 ScreenCentre = new(540, 960);
 
     readonly AssembledGame game = new();
@@ -203,34 +203,60 @@ public sealed class GuidanceTests : IDisposable
     [Fact]
     public void A_barren_tile_counts_its_clearings_on_its_pad_outline_until_the_pad_itself_shows()
     {
-        var tile = TileAt(FirstTile);
-        var outline = tile.transform.Parent!.gameObject.GetComponentInChildren<PadOutline>(true)!;
+        // Level 1 shows a pad at the first clearing; level 2 asks for several, one arc each.
+        using var second = new AssembledGame(host => new Morvek.StorageManager(host.Preferences).CurrentLevel = 2);
+        second.Boot();
+        int clearings = second.Level.Tiles.respawnTimes;
+        Assert.True(clearings >= 2, $"level 2 shows a pad after {clearings} clearing");
+        TileConvertibleBase? tile = null;
+        foreach (var t in second.Level.Tiles.Tiles)
+            if (t is TileConvertible && t.trigger.requiredResource == ResourceKinds.Wood) tile = t;
+        var outline = tile!.transform.Parent!.gameObject.GetComponentInChildren<PadOutline>(true)!;
         var nodes = tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true);
-        game.Host.Step();
+        second.Host.Step();
         Assert.True(outline.Showing);
-        Assert.Equal(3, outline.arcs.Count);
+        Assert.Equal(clearings, outline.arcs.Count);
         Assert.Equal(0, outline.Lit);
         Assert.False(tile.trigger.gameObject.ActiveSelf);
 
-        for (int clearing = 1; clearing <= 3; clearing++)
+        for (int clearing = 1; clearing <= clearings; clearing++)
         {
             foreach (var node in nodes)
-                game.Host.RunUntil(() =>
+                second.Host.RunUntil(() =>
                 {
                     node.Hit(1);
                     return node.CurrentGrowth <= ResourceBase.CompleteThreshold;
                 }, 60 * 20, "the node cut down");
-            game.Host.RunSeconds(0.1f);
-            if (clearing < 3)
+            second.Host.RunSeconds(0.1f);
+            if (clearing < clearings)
             {
                 Assert.Equal(clearing, outline.Lit);
                 Assert.Equal(clearing, LitArcs(outline));
-                game.Host.RunUntil(() => nodes[0].HasRemaining() && nodes[1].HasRemaining(), 60 * 4, "the trees regrowing");
+                second.Host.RunUntil(() => nodes[0].HasRemaining() && nodes[1].HasRemaining(), 60 * 4, "the trees regrowing");
             }
         }
-        // The third clearing shows the pad after the regrowth delay, and the outline makes way for it.
+        // The last clearing shows the pad after the regrowth delay, and the outline makes way for it.
+        second.Host.RunUntil(() => tile.trigger.gameObject.ActiveSelf, 60 * 4, "the pad");
+        second.Host.Step();
+        Assert.False(outline.Showing);
+    }
+
+    [Fact]
+    public void In_level_one_a_single_clearing_lights_the_whole_outline_and_shows_the_pad()
+    {
+        var tile = TileAt(FirstTile);
+        var outline = tile.transform.Parent!.gameObject.GetComponentInChildren<PadOutline>(true)!;
+        game.Host.Step();
+        Assert.Single(outline.arcs);
+        foreach (var node in tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true))
+            game.Host.RunUntil(() =>
+            {
+                node.Hit(1);
+                return node.CurrentGrowth <= ResourceBase.CompleteThreshold;
+            }, 60 * 20, "the node cut down");
         game.Host.RunUntil(() => tile.trigger.gameObject.ActiveSelf, 60 * 4, "the pad");
         game.Host.Step();
+        Assert.Equal(TileState.Pending, tile.GetTileState);
         Assert.False(outline.Showing);
     }
 

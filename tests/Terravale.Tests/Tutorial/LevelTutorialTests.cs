@@ -26,6 +26,9 @@ public class LevelTutorialTests : IDisposable
     {
         var scenes = new SceneRegistry();
         LevelScenes.Register(scenes);
+        // Level 1 as it would be if a tile's pad showed only at the third clearing.
+        var thrice = LevelMap.Parse(LevelMap.ReadBuiltIn(1)!.Replace("respawnTimes: 1", "respawnTimes: 3"), "1");
+        scenes.Add("1 thrice", _ => LevelBuilder.BuildGame(thrice));
         host = HeadlessHost.ForTests(out log, options: new GameHostOptions { Scenes = scenes });
         host.GetModule<InputModule>().Source = input;
         host.Scenes.LoadScene("1");
@@ -66,7 +69,8 @@ public class LevelTutorialTests : IDisposable
         // An overlay canvas below another object is never fitted to the screen, and so never seen.
         Assert.Null(Ui.dialogueView.GetComponentInParent<Canvas>()!.transform.Parent);
         var start = level!.Player.transform.Position;
-        Assert.True(Vector3.Distance(First.transform.Parent!.Position, start + new Vector3(-4, 0, 0)) < 0.1f);
+        // The trees a tile ahead and a tile to the right of the start.
+        Assert.True(Vector3.Distance(First.transform.Parent!.Position, start + new Vector3(2, 0, 2)) < 0.1f);
         Assert.Same(ResourceKinds.Wood, First.trigger.requiredResource);
         Assert.False(level.Converter!.gameObject.ActiveInHierarchy);
         Assert.All(level.Tiles.Tiles, tile => Assert.True(tile.gameObject.ActiveInHierarchy));
@@ -91,7 +95,9 @@ public class LevelTutorialTests : IDisposable
         // Onto the converter's pad, the tile above the start.
         WalkTo(start + new Vector3(0, 0, 2f), 0.3f);
         host.RunUntil(() => controller!.StepIndex == 2, 60 * 5, "the converter paying out");
-        Assert.Equal(LevelTutorial.ConvertTileLine, Ui.dialogueText.Value);
+        // One clearing shows a pad in level 1: by the payout it stands where the trees were.
+        Assert.Equal(LevelTutorial.PadReadyLine, Ui.dialogueText.Value);
+        Assert.True(First.trigger.gameObject.ActiveInHierarchy);
         host.RunSeconds(1f);
         Assert.True(level.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var planks) && planks >= 1f, $"planks {planks}");
         Assert.Empty(log.MessagesAt(LogLevel.Error));
@@ -117,5 +123,18 @@ public class LevelTutorialTests : IDisposable
         Assert.True(level!.Converter!.gameObject.ActiveInHierarchy);
         Assert.All(level.Tiles.Tiles, tile => Assert.True(tile.gameObject.ActiveInHierarchy));
         Assert.Empty(log.MessagesAt(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("1", LevelTutorial.PadReadyLine)]
+    [InlineData("1 thrice", LevelTutorial.ConvertTileLine)]
+    public void After_the_payout_the_line_sends_the_player_to_cut_on_only_while_the_pad_needs_more_clearings(string scene, string line)
+    {
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(3);
+        controller = host.Scenes.ActiveScene.FindFirstComponent<TutorialController>(true);
+        controller!.CompleteThrough(1);
+        host.Step();
+        Assert.Equal(line, Ui.dialogueText.Value);
     }
 }

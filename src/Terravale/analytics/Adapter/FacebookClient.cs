@@ -67,7 +67,7 @@ public sealed class FacebookClient : IHostModule
             host.Log.Warning("Facebook (stand-in): not initialized; app activation dropped.");
             return;
         }
-        EventLog.Append(EventsFilePath, host.Log, "Facebook (stand-in): could not record the app activation: ", w =>
+        EventLog.Append(EventsFilePath, host.Time, host.Log, "Facebook (stand-in): could not record the app activation: ", w =>
         {
             w.WritePropertyName("event_name");
             w.WriteValue(ActivateAppEvent);

@@ -364,7 +364,8 @@ public static class LevelBuilder
         var joystick = stick.gameObject.AddComponent<PlayerJoystick>();
         joystick.canvasGroup = group;
         joystick.anchorRect = knob.RectTransform;
-        joystick.joystickBoundary = 100f;
+        // The knob (radius 60) stays inside the base's ring (radius 130) along either axis.
+        joystick.joystickBoundary = 70f;
 
         var hint = UiBuilder.Text(root, "Hint", HintLine, 50, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 76));
         hint.OutlineColor = Palette.Ink.WithAlpha(0.8f);

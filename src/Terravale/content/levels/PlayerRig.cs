@@ -15,7 +15,17 @@ namespace Terravale.Content.Levels;
 /// </summary>
 public static class PlayerRig
 {
-    public const float MoveSpeed = 250f;   // × the step: 5 units a second at 0.02 s
+    // Slow enough that half a second's drag stays within a tile (2 units) and that a finger lifted a moment
+    // late still leaves the feet on a pad (about 0.55 s across one); quick enough for a short drag to carry.
+    public const float MoveSpeed = 175f;   // × the step: 3.5 units a second at 0.02 s
+    // The facing, and with it the probe ahead of the feet and the tool, settles within about 0.15 s.
+    public const float TurnSpeed = 15f;
+    // The walk shows within a tenth of a second of the drag, so a short one reads as steps, not a glide.
+    public const float MoveSmoothing = 10f;
+    /// <summary>How far the finger goes, in pixels, before the character walks: a tap's jitter stays a tap.</summary>
+    public const float DeadZonePixels = 6f;
+    // The input normalises the drag over its resolution once that passes 0.00001: the resolution sets the dead zone.
+    const float InputResolution = DeadZonePixels / 0.00001f;
     public const float ToolRadius = 1f;
     // The reach sits inside what the tool's sphere sweeps through in the hit window (the grip comes down from
     // head height to the hip, 0.2 to 0.4 ahead, on the right), so every node it lists is one a swing hits. It
@@ -78,14 +88,15 @@ public static class PlayerRig
         mover.motor = motor;
         mover.tileSensor = sensor;
         mover.moveSpeed = MoveSpeed;
-        mover.turnSpeed = 10f;
+        mover.turnSpeed = TurnSpeed;
         mover.gravity = new Vector3(0, -2f, 0);
-        root.AddComponent<PlayerInput>();
+        root.AddComponent<PlayerInput>().inputResolution = InputResolution;
 
         var model = CharacterModel.Build(root);
         root.AddComponent<AnimationPlayer>();
         var animation = root.AddComponent<PlayerAnimation>();
         animation.moveBlendTransition = MoveBlend();
+        animation.moveSmoothing = MoveSmoothing;
         animation.swingClip = Swing();
         animation.upperBodyMask = UpperBody();
 

@@ -137,7 +137,7 @@ public sealed class SceneSaverTests : IDisposable
         game.Log.Clear();
 
         game.Host.SetFocus(false);
-        Assert.Equal(["Saving OnApplicationFocus false"], game.Log.Messages);
+        Assert.Equal(["Window focus lost.", "Saving OnApplicationFocus false"], game.Log.Messages);
         Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
         Assert.Equal(TileState.Converted, SavedTiles(game, "1")[0].tileState);
         // The progress entry keeps the value it was first written with.
