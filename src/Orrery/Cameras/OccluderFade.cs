@@ -178,12 +178,12 @@ public sealed class OccluderFade : Behaviour
 
         // Far to the side of the eye's lines on the ground, before any matrix is made. With the pivot at the
         // target, the bend keeps each thing's bearing from it and changes its distance by a few percent, so
-        // twice the reach is safe.
+        // a quarter more than the reach is safe.
         var t = r.transform;
         var origin = t.Position;
         var scale = t.LossyScale;
         float reachFlat = MathF.Max(mesh.BoundsMin.Length(), mesh.BoundsMax.Length()) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        if (FlatDistanceSquared(origin, from, targetFlat) > Square(2f * reachFlat + 1f)) return false;
+        if (FlatDistanceSquared(origin, from, targetFlat) > Square(1.25f * reachFlat + 0.25f)) return false;
         if (t.IsChildOf(Target!)) return false;
 
         var world = t.LocalToWorldMatrix;
