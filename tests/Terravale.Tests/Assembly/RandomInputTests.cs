@@ -3,7 +3,6 @@ using Morvek;
 using Orrery.Input;
 using Orrery.Physics;
 using Orrery.Platform;
-using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Tile;
 using Terravale.Tests.Support;
