@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using _Project.Scripts._Project.Generic;
 using Morvek.Sounds;
 using Orrery.Audio;
@@ -42,6 +43,10 @@ public class PlayerStorage : Behaviour
     // send to the pad it was made for, never the send the player just started on the next pad.
     readonly Dictionary<TriggerBase, int> _sending = new();
     readonly HashSet<TriggerBase> _stopSending = new();
+    // Units launched and not landed yet, per pad and per kind: they are still in the carried amounts and not yet
+    // counted by their pad, so a send leaves them out of both, or a pad re-entered mid-flight gets more than it asks.
+    readonly Dictionary<TriggerBase, InAir> _inAirTo = new();
+    readonly Dictionary<ResourceData, InAir> _inAirOf = new();
     bool restored;
     /// <summary>Raised after every change of the carried amounts, with the map itself.</summary>
     public Action<Dictionary<ResourceData, float>>? OnResourceUpdated;
@@ -72,7 +77,66 @@ public class PlayerStorage : Behaviour
     public bool CanSendResourceToTarget(TriggerBase trigger) =>
         _resources.ContainsKey(trigger.RequiredResource) && AmountToSend(trigger) > 0f;
 
-    float AmountToSend(TriggerBase trigger) => MathF.Min(_resources[trigger.RequiredResource], trigger.CurrentRequiredAmount);
+    float AmountToSend(TriggerBase trigger)
+    {
+        var kind = trigger.RequiredResource;
+        float held = _resources[kind];
+        if (_inAirOf.TryGetValue(kind, out var leaving)) held = Settle(held - leaving.Amount);
+        float wanted = trigger.CurrentRequiredAmount;
+        if (_inAirTo.TryGetValue(trigger, out var coming)) wanted = Settle(wanted - coming.Amount);
+        return MathF.Max(MathF.Min(held, wanted), 0f);
+    }
+
+    // Tenths of a burst do not add up exactly in floats: what is left after units in the air is taken to the
+    // whole number it is a rounding away from, so a pad met by a burst takes no sliver more.
+    static float Settle(float amount)
+    {
+        float whole = MathF.Round(amount);
+        return MathF.Abs(amount - whole) < 1e-4f ? whole : amount;
+    }
+
+    void Launched(UnitFlight flight)
+    {
+        ref var to = ref CollectionsMarshal.GetValueRefOrAddDefault(_inAirTo, flight.Trigger!, out _);
+        to.Add(flight.Value);
+        ref var of = ref CollectionsMarshal.GetValueRefOrAddDefault(_inAirOf, flight.Kind, out _);
+        of.Add(flight.Value);
+    }
+
+    void Landed(UnitFlight flight)
+    {
+        if (flight.Trigger != null && _inAirTo.TryGetValue(flight.Trigger, out var to))
+        {
+            if (to.Remove(flight.Value)) _inAirTo[flight.Trigger] = to;
+            else _inAirTo.Remove(flight.Trigger);
+        }
+        if (_inAirOf.TryGetValue(flight.Kind, out var of))
+        {
+            if (of.Remove(flight.Value)) _inAirOf[flight.Kind] = of;
+            else _inAirOf.Remove(flight.Kind);
+        }
+    }
+
+    /// <summary>What is on its way: a count of flights and what they carry, exactly 0 once the last has landed.</summary>
+    struct InAir
+    {
+        int flights;
+        public float Amount { get; private set; }
+
+        public void Add(float value)
+        {
+            flights++;
+            Amount += value;
+        }
+
+        /// <summary>Takes one landed flight off; false when none is left.</summary>
+        public bool Remove(float value)
+        {
+            if (--flights <= 0) return false;
+            Amount -= value;
+            return true;
+        }
+    }
 
     public void SendResourceToTargetSerially(TriggerBase trigger)
     {
@@ -111,10 +175,18 @@ public class PlayerStorage : Behaviour
                 EndSend(trigger);
                 yield break;
             }
+            // Never a unit the pad no longer needs or the player no longer has, whatever else flies meanwhile.
+            if (AmountToSend(trigger) < 1f)
+            {
+                if (!EndSend(trigger)) _stopSending.Remove(trigger);
+                yield break;
+            }
             var source = transform.Position + UnitLift;
             var flight = UnitPool.Of(Host).Take(kind, source);
             flight.Storage = this;
             flight.Trigger = trigger;
+            flight.Value = 1f;
+            Launched(flight);
             remaining--;
             flight.Start(moveAnimationSeries, source, target, serialUnitArrived);
             yield return SerialWait;
@@ -143,19 +215,26 @@ public class PlayerStorage : Behaviour
         return false;
     }
 
-    static readonly Action<UnitFlight> serialUnitArrived = flight => flight.Storage!.OnSerialUnitArrived(flight.Kind, flight.Trigger);
+    static readonly Action<UnitFlight> serialUnitArrived = flight => flight.Storage!.OnSerialUnitArrived(flight);
 
     static readonly Action<UnitFlight> burstUnitArrived = flight =>
     {
         var storage = flight.Storage!;
+        storage.Landed(flight);
         storage.Deduct(flight.Kind, flight.Value);
         storage.OnResourceUpdated?.Invoke(storage._resources);
         if (flight.Trigger != null) flight.Trigger.ReceiveResource(flight.Kind, flight.Value);
         flight.Then?.Invoke();
     };
 
-    void OnSerialUnitArrived(ResourceData kind, TriggerBase? trigger)
+    void OnSerialUnitArrived(UnitFlight flight)
     {
+        Landed(flight);
+        var kind = flight.Kind;
+        var trigger = flight.Trigger;
+        // A pad already satisfied does not take it: counted there, it would be gone from the pack for nothing
+        // and meet the pad's requirement once more. It stays in the pack.
+        if (trigger != null && trigger.CurrentRequiredAmount <= 0f) return;
         Deduct(kind, 1f);
         OnResourceUpdated?.Invoke(_resources);
         if (trigger == null) return;
@@ -181,6 +260,7 @@ public class PlayerStorage : Behaviour
             flight.Trigger = trigger;
             flight.Value = valuePerAmount;
             flight.Then = onComplete;
+            Launched(flight);
             flight.Start(moveAnimationInstant, source, target, burstUnitArrived);
         }
     }

@@ -3,9 +3,9 @@ using Morvek;
 using Orrery.Input;
 using Orrery.Physics;
 using Orrery.Platform;
-using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Tile;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Assembly;
 
@@ -13,15 +13,8 @@ public sealed class RandomInputTests
 {
     const int Frames = 20_000;
 
-    public static TheoryData<int> ShippedLevels()
-    {
-        var levels = new TheoryData<int>();
-        for (int n = 1; n <= LevelMap.BuiltInCount(); n++) levels.Add(n);
-        return levels;
-    }
-
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedLevels.All), MemberType = typeof(ShippedLevels))]
     public void Random_drags_and_keys_never_take_the_character_off_the_tiles_or_below_their_top(int level)
     {
         using var game = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = level);

@@ -119,11 +119,86 @@ public class PlayerStorageTests : HarvestTest
         storage.SendResourceToTargetSerially(pad);
         Run(2f);
 
-        // The second send met the pending stop at its first step; the first went on with its five.
-        Assert.Equal(new[] { "amount to send: 5", "amount to send: 5" }, Log.Messages.Where(m => m.StartsWith("amount to send")).ToArray());
+        // The second send left out the unit in the air and met the pending stop at its first step; the first
+        // went on with its five.
+        Assert.Equal(new[] { "amount to send: 5", "amount to send: 4" }, Log.Messages.Where(m => m.StartsWith("amount to send")).ToArray());
         Assert.Equal(5, pad.Receipts.Count);
         Assert.Equal(0f, Held(wood));
         Assert.False(storage.IsSending);
+    }
+
+    [Fact]
+    public void Coming_back_after_the_send_ended_sends_only_what_the_pad_wants_beyond_the_units_in_the_air()
+    {
+        storage.GainResource(wood, 5f);
+        var pad = Pad(3f);
+        storage.SendResourceToTargetSerially(pad);
+        Run(0.05f);
+        storage.StopResourceToTargetSerially(pad);
+        Run(0.1f);
+        Assert.False(storage.IsSending);
+        Assert.Empty(pad.Receipts);
+        storage.SendResourceToTargetSerially(pad);
+        Run(2f);
+
+        Assert.Contains("amount to send: 2", Log.Messages);
+        Assert.Equal(3, pad.Receipts.Count);
+        Assert.Equal(0f, pad.CurrentRequiredAmount);
+        Assert.Equal(1, pad.Satisfied);
+        Assert.Equal(2f, Held(wood));
+    }
+
+    [Fact]
+    public void Units_on_their_way_to_one_pad_are_not_sent_to_another()
+    {
+        storage.GainResource(wood, 3f);
+        var first = Pad(3f);
+        var second = scene.Pad<RecordingPad>(wood, 3f, new Vector3(-3f, 0f, 0f));
+        Host.Step();
+        storage.SendResourceToTargetSerially(first);
+        Run(0.25f);
+        storage.StopResourceToTargetSerially(first);
+        storage.SendResourceToTargetSerially(second);
+        Assert.False(storage.CanSendResourceToTarget(second));
+        Run(2f);
+
+        Assert.Equal(new[] { "amount to send: 3", "amount to send: 0" }, Log.Messages.Where(m => m.StartsWith("amount to send")).ToArray());
+        Assert.Equal(3, first.Receipts.Count);
+        Assert.Empty(second.Receipts);
+        Assert.Equal(0f, Held(wood));
+    }
+
+    [Fact]
+    public void A_second_burst_while_the_first_flies_sends_only_what_the_pad_still_wants()
+    {
+        storage.GainResource(wood, 25f);
+        var pad = Pad(12f);
+        storage.SendResourceToTargetInstant(pad, null);
+        Run(0.1f);
+        Assert.False(storage.CanSendResourceToTarget(pad));
+        storage.SendResourceToTargetInstant(pad, null);
+        Run(1f);
+
+        Assert.Equal(10, pad.Receipts.Count);
+        Assert.Equal(0f, pad.CurrentRequiredAmount, 4);
+        Assert.Equal(13f, Held(wood), 4);
+    }
+
+    [Fact]
+    public void A_unit_that_reaches_a_pad_satisfied_meanwhile_stays_in_the_pack()
+    {
+        storage.GainResource(wood, 5f);
+        var pad = Pad(2f);
+        storage.SendResourceToTargetSerially(pad);
+        Run(0.2f);
+        // Met by another delivery while both units fly.
+        pad.ReceiveResource(wood, 2f);
+        Run(1f);
+
+        Assert.Single(pad.Receipts);
+        Assert.Equal(0f, pad.CurrentRequiredAmount);
+        Assert.Equal(1, pad.Satisfied);
+        Assert.Equal(5f, Held(wood));
     }
 
     [Theory]

@@ -163,6 +163,40 @@ public sealed class LevelOnePlayTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_off_a_pad_and_back_on_while_units_fly_sends_only_what_it_asks_and_turns_the_tile_green_once()
+    {
+        game.Find<TutorialController>().CompleteThrough(2);
+        game.Host.RunSeconds(1.2f);
+        var tile = TileAt(FirstTile);
+        tile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        var pad = tile.trigger;
+        float wants = pad.RequiredAmount;
+        Level.Storage.GainResource(ResourceKinds.Wood, wants + 2f);
+        int converted = 0, satisfied = 0, progress = 0;
+        tile.onConvert += _ => converted++;
+        pad.onTriggerSatisfied += () => satisfied++;
+        bus.Subscribe<PlanetSignals.ProgressUpdateSignal>(() => progress++);
+
+        // On, and off as the send starts; back on once that send has ended, with its units still in the air.
+        Stand(FirstTile, 90f);
+        game.Host.RunUntil(() => Level.Storage.IsSending, 10, "the send to the pad");
+        // Onto the grass in front of the tile; the converter's pad lies on its left.
+        Stand(FirstTile - new Vector3(0f, 0f, 1.6f), 90f);
+        game.Host.RunUntil(() => !Level.Storage.IsSending, 30, "the send ending as the character steps off");
+        Assert.Equal(wants, pad.CurrentRequiredAmount);
+        Stand(FirstTile, 90f);
+        game.Host.RunUntil(() => Level.Storage.IsSending, 10, "the send on coming back");
+        game.Host.RunSeconds(3f);
+
+        Assert.Equal(0f, pad.CurrentRequiredAmount);
+        Assert.Equal(2f, Level.Storage.Resources[ResourceKinds.Wood]);
+        Assert.Equal(TileConvertibleBase.TileState.Converted, tile.GetTileState);
+        Assert.Equal(1, converted);
+        Assert.Equal(1, satisfied);
+        Assert.Equal(1, progress);
+    }
+
+    [Fact]
     public void Boarding_hides_the_whole_walking_character_and_the_ship_rises_straight_up_from_where_it_stands()
     {
         var ship = Level.Ship!;

@@ -10,21 +10,15 @@ using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Signals;
 using Terravale.Tests.Assembly;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Planet;
 
 /// <summary>Walking up to the nodes of a shipped level from every side: a node that is taken into reach is one the tool can hit.</summary>
 public sealed class SwingReachTests
 {
-    public static TheoryData<int> Levels()
-    {
-        var levels = new TheoryData<int>();
-        for (int n = 1; n <= LevelScenes.Count; n++) levels.Add(n);
-        return levels;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedLevels.All), MemberType = typeof(ShippedLevels))]
     public void Walking_up_to_any_node_from_any_side_and_stopping_once_it_is_in_reach_every_swing_hits_a_node(int levelNumber)
     {
         using var game = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = levelNumber);

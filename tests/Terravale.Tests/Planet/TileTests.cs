@@ -175,6 +175,26 @@ public class TileTests : PlanetTest
         Assert.Equal(1f, progressAtTerraform);
     }
 
+    [Fact]
+    public void A_receipt_on_the_pad_of_a_green_tile_does_not_turn_it_green_again()
+    {
+        var a = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 1);
+        planet.Tile<TileConvertible>("B", 1, 0, wood, nodes: 1);
+        planet.Wake();
+        Host.Step();
+        int converted = 0;
+        a.onConvert += _ => converted++;
+        a.SetTileData(new TileData(TileState.Pending, 3));
+        Host.Step();
+        signals.Clear();
+
+        a.trigger.ReceiveResource(wood, 3f);
+        a.trigger.ReceiveResource(wood, 1f);   // the pad, hidden now, still says it is satisfied
+
+        Assert.Equal(1, converted);
+        Assert.Equal(new[] { "progress 0.5" }, signals);
+    }
+
     public static TheoryData<int, int, float> ProgressTable => new()
     {
         { 10, 3, 0.3f },

@@ -177,6 +177,8 @@ public class TileConvertibleBase : TileBase
 
     void TriggerSatisfied()
     {
+        // A pad stays satisfied for any late receipt; the tile turns green once.
+        if (tileState == TileState.Converted) return;
         ActivateGreen();
         onConvert?.Invoke(this);
         _soundManager.Spawn(_tileManager.TileConvertSound, transform.Position, 1f, 1f);
