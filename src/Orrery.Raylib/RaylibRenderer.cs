@@ -17,7 +17,7 @@ namespace Orrery.Raylib;
 /// the world goes straight to the window and keeps its antialiasing; only other screen effects draw it
 /// into a picture first. Runs as the host's render system.
 /// </summary>
-public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
+public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
 {
     /// <summary>World (left-handed) to the backend's right-handed space: z flips.</summary>
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -218,6 +218,7 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
+        faded.Clear();
         var singles = batches.VisibleSingles;
         for (int i = 0; i < singles.Count; i++)
         {
@@ -227,9 +228,16 @@ public sealed class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDisposable
                 transparent.Add(v);
                 continue;
             }
+            if (v.Renderer.Faded)
+            {
+                faded.Add(v);
+                continue;
+            }
             DrawRenderer(v.Renderer, v.Mesh, radius);
         }
         DrawSky(cam);
+        // After the sky, so faded renderers blend over it where nothing else stands behind them.
+        DrawFaded(radius);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);

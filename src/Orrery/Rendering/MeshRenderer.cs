@@ -21,8 +21,30 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
         }
     }
 
-    /// <summary>Bumped whenever the property block changes, so the backend can re-sort or re-batch.</summary>
+    /// <summary>Bumped whenever the property block or the alpha changes, so the backend can re-sort or re-batch.</summary>
     public int PropertyVersion { get; private set; }
+
+    /// <summary>
+    /// How opaque the whole renderer draws, 0 to 1, multiplied into its colour. Below 1 it is drawn on its
+    /// own, blended over the opaque world, never in a batch.
+    /// </summary>
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (value == alpha) return;
+            alpha = value;
+            PropertyVersion++;
+            Changed();
+        }
+    }
+
+    float alpha = 1f;
+
+    /// <summary>Whether <see cref="Alpha"/> makes this renderer see-through.</summary>
+    public bool Faded => alpha < 1f;
 
     public bool HasPropertyBlock => !block.IsEmpty;
 
@@ -80,8 +102,9 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
         highlight = m?.HighlightColor ?? Color.White;
         shadow = m?.ShadowColor ?? Color.Grey;
         texture = m?.MainTexture;
+        if (alpha < 1f) color = color.WithAlpha(color.A * alpha);
         if (block.IsEmpty) return;
-        if (block.TryGetColor(Material.ColorProperty, out var c)) color = c;
+        if (block.TryGetColor(Material.ColorProperty, out var c)) color = c.WithAlpha(c.A * alpha);
         if (block.TryGetColor(Material.HighlightColorProperty, out var h)) highlight = h;
         if (block.TryGetColor(Material.ShadowColorProperty, out var s)) shadow = s;
         if (block.TryGetTexture(Material.MainTextureProperty, out var t)) texture = t;

@@ -168,6 +168,8 @@ public sealed class RenderBatcher
             return false;
         }
         if (++s.StillFrames < SettleFrames || mesh.VertexCount > MaxBatchedVertices) return false;
+        // A faded renderer blends over the world, so no merged mesh of opaque ones can draw it.
+        if (r.Faded) return false;
         // One watcher a transform: a second renderer on the same object stays loose.
         if (t.watcher is not null && !ReferenceEquals(t.watcher, r)) return false;
         var world = t.LocalToWorldMatrix;

@@ -79,6 +79,43 @@ public sealed class RenderBatcherTests : HostTest
         Assert.Equal(3, Batcher.BatchedCount);
     }
 
+    [Fact]
+    public void A_faded_renderer_leaves_its_batch_stays_out_while_faded_however_still_and_joins_again_once_solid()
+    {
+        var a = Renderer(stone, 0);
+        var b = Renderer(stone, 2);
+        Settle();
+        Assert.NotNull(RenderBatcher.BatchOf(a));
+
+        a.Alpha = 0.3f;
+        Frame();
+        Assert.Null(RenderBatcher.BatchOf(a));
+        Frames(RenderBatcher.SettleFrames * 2);
+        Assert.Null(RenderBatcher.BatchOf(a));
+        Assert.Equal(new[] { a }, Batcher.Singles);
+        Assert.NotNull(RenderBatcher.BatchOf(b));
+
+        a.Alpha = 1f;
+        Settle();
+        Assert.Same(RenderBatcher.BatchOf(b), RenderBatcher.BatchOf(a));
+    }
+
+    [Fact]
+    public void A_renderer_draws_its_alpha_times_its_colour()
+    {
+        var r = Renderer(new Material("Glass") { Color = new Color(1, 1, 1, 0.5f) }, 0);
+        r.Alpha = 0.4f;
+        r.Resolve(out var color, out _, out _, out _);
+        Assert.Equal(0.2f, color.A, 4);
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.ColorProperty, Color.Red);
+        r.SetPropertyBlock(block);
+        r.Resolve(out color, out _, out _, out _);
+        Assert.Equal(0.4f, color.A, 4);
+        r.Alpha = 7f;
+        Assert.Equal(1f, r.Alpha);
+    }
+
     public static TheoryData<string> Changes => new() { "material", "material colour", "property block", "mesh", "mesh edited", "moved", "parent moved", "deactivated", "disabled", "destroyed" };
 
     /// <summary>A change to one settled member: it is drawn exactly once throughout (or not at all once stopped), and settles again.</summary>

@@ -201,6 +201,10 @@ public static class LevelBuilder
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
         rig.FarOffset = new Vector3(0, 30f, -24f);
         rig.LookOffset = new Vector3(0, 0f, 2.2f);
+        // Trees and rocks between the camera and the character fade while they hide it; the ground never does.
+        var fade = cameraGo.AddComponent<OccluderFade>();
+        fade.Target = player.transform;
+        fade.IgnoreLayers = 1 << PlayerTileSensor.TileLayer;
 
         var hud = Hud(map, player.transform, labelLayout.keepBelow);
         if (game) context.Installers.Add(hud.AddComponent<UIInstaller>());
