@@ -53,9 +53,13 @@ sealed class SaveFileWriter : IThreadPoolWorkItem
         {
             while (free.TryPop(out var buffer))
                 if (buffer.Length >= length) return buffer;
+            // As many as can be in use at once, made together, so a save that meets one waiting and one being
+            // written never has to make one later; with room to spare, so a file that grows by a few digits keeps them.
+            int size = Math.Max(length + length / 4, 1024);
+            free.Push(new byte[size]);
+            free.Push(new byte[size]);
+            return new byte[size];
         }
-        // Some room to spare, so a file that grows by a few digits keeps its buffers.
-        return new byte[Math.Max(length + length / 4, 1024)];
     }
 
     /// <summary>Hands the file's next content, the first <paramref name="length"/> bytes of a lent buffer, to the writer and returns at once.</summary>

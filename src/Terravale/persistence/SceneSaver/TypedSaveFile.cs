@@ -103,8 +103,8 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     public void Save<T1, T2>(string key1, T1 value1, string key2, T2 value2)
     {
         // Both are checked before either is stored, so a refused one leaves the entries as they were.
-        if (value1 is null) throw new ArgumentNullException(nameof(value1));
-        if (value2 is null) throw new ArgumentNullException(nameof(value2));
+        if (IsNull(value1)) throw new ArgumentNullException(nameof(value1));
+        if (IsNull(value2)) throw new ArgumentNullException(nameof(value2));
         Checked(key1);
         Checked(key2);
         Put(key1, value1);
@@ -115,21 +115,25 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     void Put<T>(string key, T value)
     {
         // A saved null would never load back as a value; refuse it here rather than write it.
-        if (value is null) throw new ArgumentNullException(nameof(value));
+        if (IsNull(value)) throw new ArgumentNullException(nameof(value));
         var entry = EntryFor(Checked(key));
         // The game's own records are written straight to text, which a checkpoint makes every second in play.
-        if (typeof(T) == typeof(float)) entry.Set((float)(object)value);
-        else if (typeof(T) == typeof(List<TileConvertibleBase.TileData>)) entry.Set((List<TileConvertibleBase.TileData>)(object)value);
-        else if (typeof(T) == typeof(List<PlayerStorage.ResourceSaveData>)) entry.Set((List<PlayerStorage.ResourceSaveData>)(object)value);
+        if (typeof(T) == typeof(float)) entry.Set(System.Runtime.CompilerServices.Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(List<TileConvertibleBase.TileData>)) entry.Set((List<TileConvertibleBase.TileData>)(object)value!);
+        else if (typeof(T) == typeof(List<PlayerStorage.ResourceSaveData>)) entry.Set((List<PlayerStorage.ResourceSaveData>)(object)value!);
         else
         {
             entry.Set(new JObject
             {
                 [TypeField] = TypeName(typeof(T)),
-                [ValueField] = JToken.FromObject(value, serializer),
+                [ValueField] = JToken.FromObject(value!, serializer),
             });
         }
     }
+
+    // Without boxing a plain value type to ask, which an unoptimised build does for "value is null".
+    static bool IsNull<T>(T value) =>
+        (!typeof(T).IsValueType || Nullable.GetUnderlyingType(typeof(T)) is not null) && value is null;
 
     SaveEntry EntryFor(string key)
     {

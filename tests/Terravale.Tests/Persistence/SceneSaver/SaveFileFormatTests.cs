@@ -178,6 +178,30 @@ public sealed class SaveFileFormatTests : IDisposable
         Assert.Equal(TokenWritten(expected), File.ReadAllBytes(SaveFilePath));
     }
 
+    [Fact]
+    public void A_save_of_the_game_s_records_allocates_nothing_on_the_saving_thread_once_warm()
+    {
+        var file = Open();
+        file.Save("name", "level one");
+        var tiles = Tiles();
+        var resources = Resources();
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                tiles[0] = new TileData(TileState.Pending, i, i * 0.1f);
+                file.Save("tiles", tiles, "resources", resources);
+                file.Save("progress", i / 100f);
+            }
+            // The first round lends the buffers and sizes the texts.
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            file.Flush();
+        }
+        Assert.Equal(0, allocated);
+    }
+
     // NaN is never equal to itself; the bits are.
     static void AssertSame<T>(List<T> expected, List<T> actual) where T : struct =>
         Assert.Equal(expected.Select(e => JsonConvert.SerializeObject(e)), actual.Select(a => JsonConvert.SerializeObject(a)));
