@@ -15,7 +15,11 @@ public static class AtomicFile
     /// Forces the bytes to the disk before the rename, so a power cut leaves the old or the new content. Without
     /// it the rename is still atomic for every reader, but a power cut soon after may lose the new content.
     /// </param>
-    public static void WriteAllBytes(string path, byte[] contents, bool durable = true)
+    public static void WriteAllBytes(string path, byte[] contents, bool durable = true) =>
+        WriteAllBytes(path, contents.AsSpan(), durable);
+
+    /// <inheritdoc cref="WriteAllBytes(string, byte[], bool)"/>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;

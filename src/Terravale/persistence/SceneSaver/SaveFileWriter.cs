@@ -12,14 +12,16 @@ namespace Terravale.SaveSystem;
 /// One writer per file for the whole process, so two save files opened on the same folder (a test that opens
 /// the game again, a second host) never race on one file, and a read waits for the writes before it.
 /// </remarks>
-sealed class SaveFileWriter
+sealed class SaveFileWriter : IThreadPoolWorkItem
 {
     static readonly ConcurrentDictionary<string, SaveFileWriter> writers = new(StringComparer.Ordinal);
 
     readonly string path;
     readonly object gate = new();
-    readonly Action drain;
     byte[]? pending;
+    int pendingLength;
+    // Buffers neither waiting nor being written: one being filled, one waiting and one on the disk at most.
+    readonly Stack<byte[]> free = new();
     bool running;
     string? failure;
     volatile bool failed;
@@ -27,11 +29,7 @@ sealed class SaveFileWriter
     // However the process ends in order (the last frame, a signal), what was saved reaches the disk first.
     static SaveFileWriter() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
 
-    SaveFileWriter(string path)
-    {
-        this.path = path;
-        drain = Drain;
-    }
+    SaveFileWriter(string path) => this.path = path;
 
     /// <summary>The writer of the file at <paramref name="path"/>.</summary>
     public static SaveFileWriter For(string path) => writers.GetOrAdd(Path.GetFullPath(path), static p => new SaveFileWriter(p));
@@ -45,17 +43,40 @@ sealed class SaveFileWriter
     /// <summary>A write failed since the failure was last taken.</summary>
     public bool HasFailure => failed;
 
-    /// <summary>Hands the file's next content to the writer and returns at once.</summary>
-    public void Write(byte[] contents)
+    /// <summary>
+    /// A buffer of at least <paramref name="length"/> bytes that no write is using, to fill and hand to
+    /// <see cref="Write(byte[], int)"/>; the writer takes it back once it is written or superseded.
+    /// </summary>
+    public byte[] Lend(int length)
     {
         lock (gate)
         {
+            while (free.TryPop(out var buffer))
+                if (buffer.Length >= length) return buffer;
+            // As many as can be in use at once, made together, so a save that meets one waiting and one being
+            // written never has to make one later; with room to spare, so a file that grows by a few digits keeps them.
+            int size = Math.Max(length + length / 4, 1024);
+            free.Push(new byte[size]);
+            free.Push(new byte[size]);
+            return new byte[size];
+        }
+    }
+
+    /// <summary>Hands the file's next content, the first <paramref name="length"/> bytes of a lent buffer, to the writer and returns at once.</summary>
+    public void Write(byte[] contents, int length)
+    {
+        lock (gate)
+        {
+            if (pending is not null) free.Push(pending);
             pending = contents;
+            pendingLength = length;
             if (running) return;
             running = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static d => d(), drain, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    void IThreadPoolWorkItem.Execute() => Drain();
 
     /// <summary>Waits until the newest snapshot handed over is in the file or has failed.</summary>
     public void Flush()
@@ -83,6 +104,7 @@ sealed class SaveFileWriter
         while (true)
         {
             byte[] next;
+            int length;
             lock (gate)
             {
                 if (pending is null)
@@ -92,11 +114,12 @@ sealed class SaveFileWriter
                     return;
                 }
                 next = pending;
+                length = pendingLength;
                 pending = null;
             }
             try
             {
-                AtomicFile.WriteAllBytes(path, next);
+                AtomicFile.WriteAllBytes(path, next.AsSpan(0, length));
             }
             catch (Exception e)
             {
@@ -107,6 +130,7 @@ sealed class SaveFileWriter
                     failed = true;
                 }
             }
+            lock (gate) free.Push(next);
         }
     }
 }

@@ -3,6 +3,7 @@ using Morvek;
 using Orrery.Injection;
 using Orrery.SceneGraph;
 using Terravale.Player;
+using Terravale.Resource;
 using Terravale.Tile;
 using Terravale.Trigger;
 
@@ -175,9 +176,32 @@ public class SceneSaver : Behaviour
             _tilesKey = keyPrefix + TileManagerKey;
             _resourcesKey = keyPrefix + ResourcesKey;
         }
-        save.Save(_tilesKey, _tileManager.GetData(), _resourcesKey, _playerStorage.GetResourceSaveDatas());
+        save.Save(_tilesKey, CurrentTiles(), _resourcesKey, CurrentResources());
         _checkpointDue = false;
         _lastSaveTime = Host.Time.RealtimeSinceStartup;
+    }
+
+    // Kept and refilled, the same records as the tile manager's and the storage's own lists; the save file
+    // copies them into its text at once.
+    readonly List<TileConvertibleBase.TileData> _tilesNow = new();
+    readonly List<PlayerStorage.ResourceSaveData> _resourcesNow = new();
+
+    List<TileConvertibleBase.TileData> CurrentTiles()
+    {
+        _tilesNow.Clear();
+        var tiles = _tileManager.Tiles;
+        for (int i = 0; i < tiles.Count; i++) _tilesNow.Add(tiles[i].GetTileData());
+        return _tilesNow;
+    }
+
+    List<PlayerStorage.ResourceSaveData> CurrentResources()
+    {
+        _resourcesNow.Clear();
+        // The dictionary's own enumerator, in its order: through the read-only interface it would be boxed.
+        if (_playerStorage.Resources is Dictionary<ResourceData, float> map)
+            foreach (var pair in map) _resourcesNow.Add(new PlayerStorage.ResourceSaveData(pair.Key.resourceId, pair.Value));
+        else _resourcesNow.AddRange(_playerStorage.GetResourceSaveDatas());
+        return _resourcesNow;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

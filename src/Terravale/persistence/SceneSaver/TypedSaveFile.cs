@@ -6,6 +6,8 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orrery.Hosting;
 using Orrery.Platform;
+using Terravale.Player;
+using Terravale.Tile;
 
 namespace Terravale.SaveSystem;
 
@@ -40,13 +42,14 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
 
     static readonly JsonSerializer serializer = JsonSerializer.Create(settings);
     static readonly ConcurrentDictionary<Type, string> typeNames = new();
-    static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    readonly MemoryStream buffer = new();
 
     Log log = null!;
     string path = null!;
     SaveFileWriter writer = null!;
-    JObject? entries;
+    // In the file's order; a replaced entry keeps its place, a new one goes last.
+    readonly List<SaveEntry> order = new();
+    readonly Dictionary<string, SaveEntry> byKey = new(StringComparer.Ordinal);
+    bool loaded;
     // The file as this run found it, kept aside at the first problem; by then this run may have rewritten it.
     byte[]? found;
     string? foundAside;
@@ -100,8 +103,8 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     public void Save<T1, T2>(string key1, T1 value1, string key2, T2 value2)
     {
         // Both are checked before either is stored, so a refused one leaves the entries as they were.
-        if (value1 is null) throw new ArgumentNullException(nameof(value1));
-        if (value2 is null) throw new ArgumentNullException(nameof(value2));
+        if (IsNull(value1)) throw new ArgumentNullException(nameof(value1));
+        if (IsNull(value2)) throw new ArgumentNullException(nameof(value2));
         Checked(key1);
         Checked(key2);
         Put(key1, value1);
@@ -112,12 +115,36 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     void Put<T>(string key, T value)
     {
         // A saved null would never load back as a value; refuse it here rather than write it.
-        if (value is null) throw new ArgumentNullException(nameof(value));
-        Entries[Checked(key)] = new JObject
+        if (IsNull(value)) throw new ArgumentNullException(nameof(value));
+        var entry = EntryFor(Checked(key));
+        // The game's own records are written straight to text, which a checkpoint makes every second in play.
+        if (typeof(T) == typeof(float)) entry.Set(System.Runtime.CompilerServices.Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(List<TileConvertibleBase.TileData>)) entry.Set((List<TileConvertibleBase.TileData>)(object)value!);
+        else if (typeof(T) == typeof(List<PlayerStorage.ResourceSaveData>)) entry.Set((List<PlayerStorage.ResourceSaveData>)(object)value!);
+        else
         {
-            [TypeField] = TypeName(typeof(T)),
-            [ValueField] = JToken.FromObject(value, serializer),
-        };
+            entry.Set(new JObject
+            {
+                [TypeField] = TypeName(typeof(T)),
+                [ValueField] = JToken.FromObject(value!, serializer),
+            });
+        }
+    }
+
+    // Without boxing a plain value type to ask, which an unoptimised build does for "value is null".
+    static bool IsNull<T>(T value) =>
+        (!typeof(T).IsValueType || Nullable.GetUnderlyingType(typeof(T)) is not null) && value is null;
+
+    SaveEntry EntryFor(string key)
+    {
+        var entries = Entries;
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            entry = new SaveEntry(key);
+            entries.Add(key, entry);
+            order.Add(entry);
+        }
+        return entry;
     }
 
     /// <summary>The value saved under <paramref name="key"/> as a <typeparamref name="T"/>; throws when there is none or it is not one.</summary>
@@ -125,7 +152,7 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     {
         if (!Entries.TryGetValue(Checked(key), out var entry))
             throw new KeyNotFoundException($"There is no save entry \"{key}\" in {path}.");
-        if (!TryRead(entry, out T value, out var problem))
+        if (!TryRead(entry.Record, out T value, out var problem))
             throw new InvalidDataException($"The save entry \"{key}\" in {path} is not a {TypeName(typeof(T))}: {problem}");
         return value;
     }
@@ -138,7 +165,7 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     {
         value = default!;
         if (!Entries.TryGetValue(Checked(key), out var entry)) return false;
-        if (TryRead(entry, out value, out var problem)) return true;
+        if (TryRead(entry.Record, out value, out var problem)) return true;
         Report(key, $"could not be read as {TypeName(typeof(T))} ({problem})");
         return false;
     }
@@ -159,7 +186,9 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     /// <summary>Removes the entry under <paramref name="key"/>; a missing key is no error.</summary>
     public void DeleteKey(string key)
     {
-        if (Entries.Remove(Checked(key))) Write();
+        if (!Entries.Remove(Checked(key), out var entry)) return;
+        order.Remove(entry);
+        Write();
     }
 
     static string Checked(string key)
@@ -207,7 +236,23 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         }
     }
 
-    JObject Entries => entries ??= Read();
+    Dictionary<string, SaveEntry> Entries
+    {
+        get
+        {
+            if (loaded) return byKey;
+            var saved = Read();
+            foreach (var property in saved.Properties())
+            {
+                var entry = new SaveEntry(property.Name);
+                entry.Set(property.Value);
+                byKey.Add(property.Name, entry);
+                order.Add(entry);
+            }
+            loaded = true;
+            return byKey;
+        }
+    }
 
     JObject Read()
     {
@@ -281,15 +326,33 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
     void Write()
     {
         ReportWriteFailure();
-        // Straight into a kept buffer: the file's text is never built as a string, which cost about twice the
-        // file in characters at every checkpoint. The bytes are the same as the string's in UTF-8.
-        buffer.SetLength(0);
-        using (var text = new StreamWriter(buffer, utf8NoBom, 256, leaveOpen: true))
-        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        // The file is its entries' kept texts between braces, as Newtonsoft indents an object, copied into a
+        // buffer the writer lends: nothing is built per write.
+        var entries = Entries;
+        var newLine = SaveEntry.NewLine;
+        int length = 2;
+        for (int i = 0; i < order.Count; i++) length += newLine.Length + order[i].Text.Length + (i > 0 ? 1 : 0);
+        if (order.Count > 0) length += newLine.Length;
+        var bytes = writer.Lend(length);
+        var span = bytes.AsSpan();
+        int at = 0;
+        span[at++] = (byte)'{';
+        for (int i = 0; i < order.Count; i++)
         {
-            Entries.WriteTo(json);
+            if (i > 0) span[at++] = (byte)',';
+            newLine.CopyTo(span[at..]);
+            at += newLine.Length;
+            var text = order[i].Text;
+            text.CopyTo(span[at..]);
+            at += text.Length;
         }
-        writer.Write(buffer.ToArray());
+        if (entries.Count > 0)
+        {
+            newLine.CopyTo(span[at..]);
+            at += newLine.Length;
+        }
+        span[at++] = (byte)'}';
+        writer.Write(bytes, at);
         keptAside = false;
     }
 
