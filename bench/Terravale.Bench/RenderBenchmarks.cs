@@ -22,8 +22,9 @@ namespace Terravale.Bench;
 /// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
 /// the world drawn into a picture without multisampling. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
-/// where NAME is "level1" (the default), "showcase" or "scaleN" (a planet from the level builder with N
-/// trees and rocks, e.g. "scale3000"); with <c>--shot</c> it writes a picture of the measured frame when it is done.
+/// where NAME is "level1", "showcase" or "scaleN" (a planet from the level builder with N
+/// trees and rocks, e.g. "scale3000"); without <c>--scene</c> it measures level 1 and scale3000, one after the
+/// other, and prints both summary lines last; with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -43,7 +44,9 @@ public static class RenderBenchmarks
             return 2;
         }
         int sceneAt = Array.IndexOf(args, "--scene");
-        string sceneName = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Level1;
+        // One window a process: both shipped figures come from a child run each, their summaries printed last.
+        if (sceneAt < 0) return RunEach([RenderScenes.Level1, RenderScenes.ScalePrefix + "3000"], args);
+        string sceneName = sceneAt + 1 < args.Length ? args[sceneAt + 1] : RenderScenes.Level1;
         var scenes = new SceneRegistry();
         var load = RenderScenes.Register(scenes, sceneName);
         if (load is null)
@@ -120,6 +123,43 @@ public static class RenderBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs this runner once per scene in a child process with the same arguments, passes their output on, and
+    /// prints each child's summary line again at the end; fails if any child does.
+    /// </summary>
+    static int RunEach(string[] sceneNames, string[] args)
+    {
+        var summaries = new List<string>();
+        foreach (var name in sceneNames)
+        {
+            var start = new ProcessStartInfo(System.Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            // Started as "dotnet Terravale.Bench.dll", the program is the first argument.
+            if (Path.GetFileNameWithoutExtension(System.Environment.ProcessPath!) == "dotnet")
+                start.ArgumentList.Add(typeof(RenderBenchmarks).Assembly.Location);
+            start.ArgumentList.Add("render");
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("--scene");
+            start.ArgumentList.Add(name);
+            using var child = Process.Start(start)!;
+            string? summary = null;
+            for (string? line; (line = child.StandardOutput.ReadLine()) is not null;)
+            {
+                Console.WriteLine(line);
+                if (line.StartsWith("render ", StringComparison.Ordinal)) summary = line;
+            }
+            child.WaitForExit();
+            if (child.ExitCode != 0 || summary is null)
+            {
+                Console.Error.WriteLine($"The render run of {name} failed (exit code {child.ExitCode}).");
+                return child.ExitCode != 0 ? child.ExitCode : 1;
+            }
+            summaries.Add(summary);
+        }
+        Console.WriteLine();
+        foreach (var line in summaries) Console.WriteLine(line);
         return 0;
     }
 
