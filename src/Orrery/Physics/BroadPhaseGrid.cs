@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Orrery.Physics;
 
@@ -24,10 +26,10 @@ internal sealed class BroadPhaseGrid
         public int X0, Y0, Z0; // the collider's first cell: the one that reports it to a query that starts before it
     }
 
-    /// <summary>The entries of one cell, in the order they were listed.</summary>
-    internal sealed class CellList
+    /// <summary>The entries of one cell, in the order they were listed; kept in the table itself, one look-up less a cell.</summary>
+    internal struct CellList
     {
-        public Entry[] Items = [];
+        public Entry[] Items;
         public int Count;
 
         public int IndexOf(Collider c)
@@ -40,7 +42,6 @@ internal sealed class BroadPhaseGrid
     }
 
     readonly Dictionary<long, CellList> cells = new();
-    readonly Stack<CellList> spare = new();
     // Entry arrays not in use, by the power of two of their length: a cell that empties gives its array back and
     // one that fills takes a larger one, so colliders moving between cells stop allocating once the busiest
     // moment has been seen.
@@ -72,7 +73,7 @@ internal sealed class BroadPhaseGrid
     public static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
-    public bool TryGetCell(int x, int y, int z, out CellList list) => cells.TryGetValue(Key(x, y, z), out list!);
+    public bool TryGetCell(int x, int y, int z, out CellList list) => cells.TryGetValue(Key(x, y, z), out list);
 
     /// <summary>
     /// Shrinks the extent to the bounds of <paramref name="members"/>, which must be every listed collider.
@@ -120,13 +121,8 @@ internal sealed class BroadPhaseGrid
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
         for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
         {
-            long key = Key(x, y, z);
-            if (!cells.TryGetValue(key, out var list))
-            {
-                list = spare.Count > 0 ? spare.Pop() : new CellList();
-                list.Items = TakeArray(FirstArrayPower);
-                cells.Add(key, list);
-            }
+            ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y, z), out bool exists);
+            if (!exists) list.Items = TakeArray(FirstArrayPower);
             if (list.Count == list.Items.Length)
             {
                 var larger = TakeArray(BitOperations.Log2((uint)list.Items.Length) + 1);
@@ -153,7 +149,8 @@ internal sealed class BroadPhaseGrid
         for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
         {
             long key = Key(x, y, z);
-            if (!cells.TryGetValue(key, out var list)) continue;
+            ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+            if (Unsafe.IsNullRef(ref list)) continue;
             int i = list.IndexOf(c);
             if (i < 0) continue;
             // Keep the order the rest were listed in: what a query returns first does not depend on who left.
@@ -161,10 +158,8 @@ internal sealed class BroadPhaseGrid
             list.Items[--list.Count] = default;
             if (list.Count == 0)
             {
-                cells.Remove(key);
                 GiveArray(list.Items);
-                list.Items = [];
-                spare.Push(list);
+                cells.Remove(key);
             }
         }
     }
@@ -197,7 +192,7 @@ internal sealed class BroadPhaseGrid
                 for (int y = c.cellMinY; y <= c.cellMaxY; y++)
                 for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
                 {
-                    var list = cells[Key(x, y, z)];
+                    ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, Key(x, y, z));
                     list.Items[list.IndexOf(c)].Bounds = b;
                 }
                 return;
@@ -229,7 +224,7 @@ internal sealed class BroadPhaseGrid
         {
             // A query larger than the occupied grid is cheaper as a walk over what is there; each collider
             // is reported by its first cell.
-            foreach (var pair in cells) Collect(pair.Value, pair.Key, box, int.MinValue, int.MinValue, int.MinValue, results);
+            foreach (var pair in cells) Collect(pair.Value.Items, pair.Value.Count, pair.Key, box, int.MinValue, int.MinValue, int.MinValue, results);
             return;
         }
         for (int x = x0; x <= x1; x++)
@@ -237,7 +232,8 @@ internal sealed class BroadPhaseGrid
         for (int z = z0; z <= z1; z++)
         {
             long key = Key(x, y, z);
-            if (cells.TryGetValue(key, out var list)) Collect(list, key, box, x0, y0, z0, results);
+            ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+            if (!Unsafe.IsNullRef(ref list)) Collect(list.Items, list.Count, key, box, x0, y0, z0, results);
         }
     }
 
@@ -245,10 +241,9 @@ internal sealed class BroadPhaseGrid
     /// Adds the entries of one cell that meet the box. A collider listed in several cells the query visits
     /// is reported by the first of them: the one at the larger of its first cell and the query's, on each axis.
     /// </summary>
-    static void Collect(CellList list, long key, in Bounds box, int x0, int y0, int z0, List<Collider> results)
+    static void Collect(Entry[] items, int count, long key, in Bounds box, int x0, int y0, int z0, List<Collider> results)
     {
-        var items = list.Items;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             ref readonly var e = ref items[i];
             if (!e.Bounds.Intersects(box)) continue;

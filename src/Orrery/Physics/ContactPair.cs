@@ -21,7 +21,4 @@ internal sealed class ContactPair
 
     public bool StillValid =>
         Lo.registered && Hi.registered && Lo.epoch == EpochLo && Hi.epoch == EpochHi && IsTrigger == (Lo.IsTrigger || Hi.IsTrigger);
-
-    // A cached delegate: sorting through an IComparer makes a new delegate on every call.
-    public static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

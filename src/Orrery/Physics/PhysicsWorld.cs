@@ -521,9 +521,18 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         }
         for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
         keyScratch.Clear();
-        exits.Sort(ContactPair.ByKey);
-        enters.Sort(ContactPair.ByKey);
-        current.Sort(ContactPair.ByKey);
+        SortByKey(exits);
+        SortByKey(enters);
+        SortByKey(current);
+    }
+
+    /// <summary>Sorts pairs by their keys, taken out beside them first: comparing through the pairs would reach into each one many times.</summary>
+    void SortByKey(List<ContactPair> list)
+    {
+        keyScratch.Clear();
+        for (int i = 0; i < list.Count; i++) keyScratch.Add(list[i].Key);
+        CollectionsMarshal.AsSpan(keyScratch).Sort(CollectionsMarshal.AsSpan(list));
+        keyScratch.Clear();
     }
 
     void TestPair(Collider a, Collider b)
@@ -614,26 +623,39 @@ public sealed class PhysicsWorld : IHostModule, IFrameSystem
         var hi = p.Hi;
         if (p.IsTrigger)
         {
-            Deliver(lo, p.BodyLo, phase, hi, null);
-            Deliver(hi, p.BodyHi, phase, lo, null);
+            if (GatherReceivers(lo, p.BodyLo)) Deliver(phase, hi, null);
+            if (GatherReceivers(hi, p.BodyHi)) Deliver(phase, lo, null);
             return;
         }
         bool touching = phase != Phase.Exit;
         var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
         var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
-        p.CollisionLo.Set(lo, hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
-        Deliver(lo, p.BodyLo, phase, hi, p.CollisionLo);
-        p.CollisionHi.Set(hi, lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
-        Deliver(hi, p.BodyHi, phase, lo, p.CollisionHi);
+        // A side nobody listens to (most statics) leaves its collision untouched: in a large field those are cache misses.
+        if (GatherReceivers(lo, p.BodyLo))
+        {
+            p.CollisionLo.Set(lo, hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
+            Deliver(phase, hi, p.CollisionLo);
+        }
+        if (GatherReceivers(hi, p.BodyHi))
+        {
+            p.CollisionHi.Set(hi, lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
+            Deliver(phase, lo, p.CollisionHi);
+        }
     }
 
-    /// <summary>Calls the running behaviours on the collider's object and, when it is another one, on its body's object.</summary>
-    void Deliver(Collider self, Rigidbody? body, Phase phase, Collider other, Collision? collision)
+    /// <summary>Takes the running behaviours on the collider's object and, when it is another one, on its body's object; whether there are any.</summary>
+    bool GatherReceivers(Collider self, Rigidbody? body)
     {
         receivers.Clear();
         var go = self.gameObject;
         CollectReceivers(self.receivers.Of(go));
         if (body is not null && !ReferenceEquals(body.gameObject, go)) CollectReceivers(body.receivers.Of(body.gameObject));
+        return receivers.Count > 0;
+    }
+
+    /// <summary>Calls the behaviours <see cref="GatherReceivers"/> took.</summary>
+    void Deliver(Phase phase, Collider other, Collision? collision)
+    {
         for (int i = 0; i < receivers.Count; i++)
         {
             var r = receivers[i];
