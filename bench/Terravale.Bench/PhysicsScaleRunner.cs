@@ -28,8 +28,8 @@ public static class PhysicsScaleRunner
             {
                 float tile = PhysicsBenchmarks.MiddleWidth(Sizes[i]) / 2f;
                 hosts[i] = PhysicsBenchmarks.BuildField((int)(tile * tile), Sizes[i]);
-                int blocks = WarmUntilSettled(hosts[i]);
-                Console.WriteLine($"{Sizes[i],5} movers: built and warmed ({blocks * WarmBlock} steps)");
+                int steps = WarmUntilSettled(hosts[i]);
+                Console.WriteLine($"{Sizes[i],5} movers: built and warmed ({steps} steps)");
             }
 
             var medians = new double[repeats, Sizes.Length];
@@ -70,22 +70,14 @@ public static class PhysicsScaleRunner
     }
 
     /// <summary>
-    /// Steps in blocks until two blocks in a row are within 3% of the one before (the JIT has settled its tiers),
-    /// and for at least one lap of the bodies' circles, so the grids and pools have met every cell they will use.
+    /// One lap of the bodies' circles first, so the grids and pools have met every cell they will use, then the
+    /// runners' shared warm-up until the step time settles across compiler tiers. Returns the steps taken.
     /// </summary>
     static int WarmUntilSettled(HeadlessHost host)
     {
         const int LapSteps = 540; // 2π / 0.6 per second at 50 steps a second
-        double previous = double.NaN;
-        int calm = 0, blocks = 0;
-        while (blocks < 200 && (calm < 2 || blocks * WarmBlock < LapSteps))
-        {
-            double median = Sample(host, WarmBlock).median;
-            blocks++;
-            calm = Math.Abs(median - previous) <= 0.03 * previous ? calm + 1 : 0;
-            previous = median;
-        }
-        return blocks;
+        for (int i = 0; i < LapSteps; i++) host.Step();
+        return LapSteps + Stable.WarmUp(host.Step, WarmBlock, maxBatches: 60) * WarmBlock;
     }
 
     static (double median, double bytesPerStep) Sample(HeadlessHost host, int steps)
