@@ -5,6 +5,7 @@ using Morvek.Tutorial;
 using Orrery.Bending;
 using Orrery.Cameras;
 using Orrery.Feedback;
+using Orrery.Input;
 using Orrery.Mathematics;
 using Orrery.Platform;
 using Orrery.Signals;
@@ -14,6 +15,7 @@ using Terravale.Planet;
 using Terravale.Resource;
 using Terravale.Signals;
 using Terravale.Tests.Assembly;
+using Terravale.Tests.Desktop;
 using Terravale.Tests.Support;
 using Terravale.Tile;
 using Terravale.Trigger;
@@ -79,6 +81,16 @@ public sealed class LevelPresentationTests
     }
 
     [Fact]
+    public void A_button_pressed_in_a_level_asks_for_a_selection_tick()
+    {
+        using var game = Boot(1);
+        PauseMenuTests.Tap(game, Key.Escape);
+        int ticks = Haptics(game).PlayedCount(HapticType.Selection);
+        PauseMenuTests.Click(game, game.Find<PauseMenu>().resumeButton);
+        Assert.True(Haptics(game).PlayedCount(HapticType.Selection) > ticks);
+    }
+
+    [Fact]
     public void A_green_planet_celebrates_and_at_take_off_the_camera_pulls_back_to_its_far_view()
     {
         using var game = Boot(1);
@@ -107,6 +119,7 @@ public sealed class LevelPresentationTests
         Bus(game).Subscribe<PlanetSignals.PrepareTakeoffSignal>(() => takeoffs++);
         game.Host.RunUntil(() => takeoffs > 0, 30, "take-off prepared");
         Assert.True(rig.FarView);
+        Assert.False(game.Find<Terravale.Environment.ShipBattery>().gameObject.ActiveInHierarchy);
         game.Host.RunSeconds(rig.BlendTime + 0.1f);
         Assert.Equal(1f, rig.Blend);
         float farDistance = Vector3.Distance(rig.transform.Position, level.Player.transform.Position);

@@ -29,7 +29,7 @@ public static class LevelPresentation
         Feedback(scene, level);
         var rig = scene.FindFirstComponent<CameraRig>(includeInactive: true);
         if (rig is not null) rig.gameObject.AddComponent<CameraController>().animator = rig;
-        Bending(scene, bend);
+        Bending(scene, bend, level);
     }
 
     static void Feedback(Scene scene, Level level)
@@ -90,7 +90,7 @@ public static class LevelPresentation
     /// The level's curvature beside its controller; every world-space canvas (pad labels, the ship's battery) pinned
     /// to its bent place; the rising labels bent as they rise. Particles are bent one by one as they are drawn.
     /// </summary>
-    static void Bending(Scene scene, WorldBendController? bend)
+    static void Bending(Scene scene, WorldBendController? bend, Level level)
     {
         if (bend is not null)
         {
@@ -105,7 +105,9 @@ public static class LevelPresentation
         {
             // Rising labels move: the label curve below bends them frame by frame instead.
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace || canvas.GetComponentInParent<FloatingItem>(true) is not null) continue;
-            Pin(canvas.transform, bend);
+            var pin = Pin(canvas.transform, bend);
+            // The ship hides its battery by its pin as it takes off.
+            if (level.Ship is { } ship && ReferenceEquals(ship.shipBatteryCurve, canvas.transform)) ship.shipBatteryCurve = pin;
         }
 
         var spawner = scene.FindFirstComponent<FloatingImageTextSpawner>(includeInactive: true);
@@ -121,7 +123,7 @@ public static class LevelPresentation
     /// Puts <paramref name="target"/> under a pinned holder standing where it stood, so that whatever turns the target
     /// itself (a label turning to the camera) keeps doing so while the holder carries it to its bent place.
     /// </summary>
-    static void Pin(Transform target, WorldBendController? bend)
+    static TransformStaticPositionCurve Pin(Transform target, WorldBendController? bend)
     {
         var holder = new GameObject(target.gameObject.Name + " Pin");
         holder.transform.SetParent(target.Parent, false);
@@ -131,6 +133,8 @@ public static class LevelPresentation
         target.SetParent(holder.transform, false);
         target.LocalPosition = Vector3.Zero;
         target.LocalRotation = Quaternion.Identity;
-        holder.AddComponent<TransformStaticPositionCurve>().worldBendController = bend;
+        var pin = holder.AddComponent<TransformStaticPositionCurve>();
+        pin.worldBendController = bend;
+        return pin;
     }
 }
