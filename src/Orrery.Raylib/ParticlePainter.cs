@@ -40,7 +40,7 @@ sealed class ParticlePainter : IDisposable
             {
                 system.Appearance(live[i], out float size, out var color);
                 if (color.A <= 0.003f || size <= 0f) continue;
-                DrawBillboard(camera, tex, RaylibRenderer.MirrorPoint(live[i].Position), size, RaylibRenderer.ToRl(color));
+                DrawBillboard(camera, tex, RaylibRenderer.MirrorPoint(system.DrawnPosition(live[i])), size, RaylibRenderer.ToRl(color));
                 Drawn++;
             }
         }

@@ -14,6 +14,7 @@ public sealed class ParticleSystem : Behaviour
     Particle[] particles = new Particle[64];
     Random random = new(1);
     ParticleModule? module;
+    RenderModule? render;
     float cycleTime;
     float emitCarry;
 
@@ -50,6 +51,12 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>The billboard picture; null draws a soft dot.</summary>
     public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// Whether particles are drawn where the bent world shows them. The bending shader never sees particles, and
+    /// they live in world space, so each one is bent where it is drawn; off, they are drawn at their flat place.
+    /// </summary>
+    public bool Bend { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
 
@@ -170,6 +177,13 @@ public sealed class ParticleSystem : Behaviour
         if (FadeOut && life > 0.66f) color = color.WithAlpha(color.A * (1f - (life - 0.66f) / 0.34f));
     }
 
+    /// <summary>Where <paramref name="p"/> is drawn: its position, bent as the world is while a bend controller runs.</summary>
+    public Vector3 DrawnPosition(in Particle p)
+    {
+        var bend = Bend ? render?.Bend : null;
+        return bend is null ? p.Position : bend.GetBentPosition(p.Position);
+    }
+
     float Between(Vector2 range) => range.X + (range.Y - range.X) * (float)random.NextDouble();
 
     Vector3 RandomUnit()
@@ -185,6 +199,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         module = Host.GetModule<ParticleModule>();
+        render = Host.GetModule<RenderModule>();
         module.Systems.Add(this);
         if (PlayOnAwake) Play();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Bending;
 using Orrery.Particles;
 using Orrery.Rendering;
 using Orrery.SceneGraph;
@@ -115,5 +116,31 @@ public sealed class ParticleSystemTests : HostTest
         });
         p.Emit(100);
         Assert.Equal(20, p.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_are_drawn_where_the_bent_world_shows_them_unless_told_not_to()
+    {
+        var bend = new GameObject("Bend").AddComponent<WorldBendController>();
+        bend.PivotPosition = Vector3.Zero;
+        bend.Radius = 12f;
+        var p = System(s =>
+        {
+            s.EmissionRate = 0f;
+            s.StartSpeed = Vector2.Zero;
+            s.ShapeRadius = 0f;
+        });
+        p.transform.Position = new Vector3(8f, 1f, 0f);
+        p.Emit(1);
+        var flat = p.Particles[0].Position;
+        // Two tiles and more out from the pivot the bend lowers a point by over two units: drawn flat, it floats.
+        Assert.True(Vector3.Distance(flat, bend.GetBentPosition(flat)) > 2f);
+        Assert.Equal(bend.GetBentPosition(flat), p.DrawnPosition(p.Particles[0]));
+
+        p.Bend = false;
+        Assert.Equal(flat, p.DrawnPosition(p.Particles[0]));
+        p.Bend = true;
+        bend.Enabled = false;
+        Assert.Equal(flat, p.DrawnPosition(p.Particles[0]));
     }
 }

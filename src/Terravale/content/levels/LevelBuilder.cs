@@ -99,6 +99,7 @@ public static class LevelBuilder
         var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
         Terravale.Tutorial.LevelGuide.Build(level, tutorial);
         PauseMenuBuilder.Build(level);
+        LevelPresentation.Build(level);
         return level;
     }
 

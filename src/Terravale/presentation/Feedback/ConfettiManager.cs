@@ -5,7 +5,7 @@ using Orrery.Signals;
 
 namespace _Project.Scripts._Managers;
 
-/// <summary>Plays the celebration particles; called from the scene's event wiring.</summary>
+/// <summary>Plays the celebration particles; called from the scene's event wiring. An effect authored asleep is woken first.</summary>
 public class ConfettiManager : Behaviour
 {
     public ParticleSystem? confetti;
@@ -16,6 +16,8 @@ public class ConfettiManager : Behaviour
 
     public void PlayConfetti()
     {
-        if (confetti != null) confetti.Play();
+        if (confetti == null) return;
+        if (!confetti.gameObject.ActiveSelf) confetti.gameObject.SetActive(true);
+        confetti.Play();
     }
 }
