@@ -1,0 +1,57 @@
+using Morvek.LoadingTransition;
+using Orrery.Hosting;
+using Orrery.Scenes;
+using Terravale.Content;
+using Terravale.Content.Levels;
+using Terravale.Tests.Assembly;
+using Terravale.Tests.Persistence.SceneSaver;
+
+namespace Terravale.Tests.Support;
+
+/// <summary>
+/// The whole game on tiny level maps: the boot scene, then level scenes "1", "2", ... built from the given
+/// maps by the game's own builder and installers. A map text without a "map:" line is all map rows.
+/// </summary>
+static class TinyLevel
+{
+    /// <summary>Opens the game through its boot scene and runs until level 1 has started.</summary>
+    public static AssembledGame Boot(params string[] maps) => Boot(null, maps);
+
+    /// <param name="beforeStart">sets the host up (stored preferences, devices) before the game's context is built</param>
+    public static AssembledGame Boot(Action<HeadlessHost>? beforeStart, params string[] maps)
+    {
+        var game = Open(beforeStart, maps);
+        game.Boot();
+        return game;
+    }
+
+    /// <summary>The game on these maps with its context built, before the boot scene loads.</summary>
+    public static AssembledGame Open(Action<HeadlessHost>? beforeStart, params string[] maps)
+    {
+        var game = new AssembledGame(beforeStart, scenes => Register(scenes, maps));
+        WrapAfter(game, maps.Length);
+        return game;
+    }
+
+    /// <summary>The game on these maps in <paramref name="folder"/>, which outlives it: opening another on the same folder is a restart.</summary>
+    public static AssembledGame Open(SaveFolder folder, params string[] maps)
+    {
+        var game = new AssembledGame(folder, scenes => Register(scenes, maps));
+        WrapAfter(game, maps.Length);
+        return game;
+    }
+
+    /// <summary>The boot scene at index 0, then the maps as levels 1, 2, ...</summary>
+    public static void Register(SceneRegistry scenes, IReadOnlyList<string> maps)
+    {
+        BootScene.Register(scenes);
+        for (int i = 0; i < maps.Count; i++)
+            LevelScenes.Add(scenes, LevelMap.Parse(Text(maps[i]), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    static string Text(string map) =>
+        Array.Exists(map.Replace("\r\n", "\n").Split('\n'), line => line.Trim() == "map:") ? map : "map:\n" + map;
+
+    // The game wraps after its shipped levels; these runs wrap after their own.
+    static void WrapAfter(AssembledGame game, int levels) => game.Project.GameObject.GetComponent<SceneLoader>()!.maxLevels = levels;
+}
