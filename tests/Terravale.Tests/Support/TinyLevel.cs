@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morvek.LoadingTransition;
 using Orrery.Hosting;
 using Orrery.Scenes;
@@ -15,38 +16,46 @@ namespace Terravale.Tests.Support;
 static class TinyLevel
 {
     /// <summary>Opens the game through its boot scene and runs until level 1 has started.</summary>
-    public static AssembledGame Boot(params string[] maps) => Boot(null, maps);
+    public static AssembledGame Boot(params string[] maps) => Boot(null, null, maps);
 
     /// <param name="beforeStart">sets the host up (stored preferences, devices) before the game's context is built</param>
-    public static AssembledGame Boot(Action<HeadlessHost>? beforeStart, params string[] maps)
+    /// <param name="inEachLevel">adds a test's own observers to each level scene after the game has built it</param>
+    public static AssembledGame Boot(Action<HeadlessHost>? beforeStart, SceneBuilder? inEachLevel, params string[] maps)
     {
-        var game = Open(beforeStart, maps);
+        var game = Open(beforeStart, inEachLevel, maps);
         game.Boot();
         return game;
     }
 
     /// <summary>The game on these maps with its context built, before the boot scene loads.</summary>
-    public static AssembledGame Open(Action<HeadlessHost>? beforeStart, params string[] maps)
+    public static AssembledGame Open(Action<HeadlessHost>? beforeStart, SceneBuilder? inEachLevel, params string[] maps)
     {
-        var game = new AssembledGame(beforeStart, scenes => Register(scenes, maps));
+        var game = new AssembledGame(beforeStart, scenes => Register(scenes, maps, inEachLevel));
         WrapAfter(game, maps.Length);
         return game;
     }
 
     /// <summary>The game on these maps in <paramref name="folder"/>, which outlives it: opening another on the same folder is a restart.</summary>
-    public static AssembledGame Open(SaveFolder folder, params string[] maps)
+    public static AssembledGame Open(SaveFolder folder, SceneBuilder? inEachLevel, params string[] maps)
     {
-        var game = new AssembledGame(folder, scenes => Register(scenes, maps));
+        var game = new AssembledGame(folder, scenes => Register(scenes, maps, inEachLevel));
         WrapAfter(game, maps.Length);
         return game;
     }
 
     /// <summary>The boot scene at index 0, then the maps as levels 1, 2, ...</summary>
-    public static void Register(SceneRegistry scenes, IReadOnlyList<string> maps)
+    public static void Register(SceneRegistry scenes, IReadOnlyList<string> maps, SceneBuilder? inEachLevel = null)
     {
         BootScene.Register(scenes);
         for (int i = 0; i < maps.Count; i++)
-            LevelScenes.Add(scenes, LevelMap.Parse(Text(maps[i]), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        {
+            var build = LevelScenes.Builder(LevelMap.Parse(Text(maps[i]), (i + 1).ToString(CultureInfo.InvariantCulture)));
+            scenes.Add((i + 1).ToString(CultureInfo.InvariantCulture), inEachLevel is null ? build : scene =>
+            {
+                build(scene);
+                inEachLevel(scene);
+            });
+        }
     }
 
     static string Text(string map) =>

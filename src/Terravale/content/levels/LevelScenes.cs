@@ -25,14 +25,14 @@ public static class LevelScenes
         for (int number = 1; number <= count; number++)
         {
             var map = LevelMap.Parse(LevelMap.ReadBuiltIn(number)!, number.ToString(CultureInfo.InvariantCulture));
-            Add(scenes, map);
+            scenes.Add(map.Name, Builder(map));
         }
     }
 
-    /// <summary>Adds the level scene named after <paramref name="map"/>, built by the game's builder; tests add tiny maps this way.</summary>
-    public static void Add(SceneRegistry scenes, LevelMap map)
+    /// <summary>Builds <paramref name="map"/>'s level scene the game's way; tests register tiny maps with it.</summary>
+    public static SceneBuilder Builder(LevelMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        scenes.Add(map.Name, _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.BuildGame(map)));
+        return _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.BuildGame(map));
     }
 }
