@@ -32,7 +32,7 @@ sealed class SaverLevel : IDisposable
 
     public SaverLevel(SaveFolder folder)
     {
-        game = TinyLevel.Open(folder, PlanetSignalRecorder.AddTo, Map, Map);
+        game = TinyLevel.Open(folder, new TinyLevel.Hooks(InEachLevel: PlanetSignalRecorder.AddTo), Map, Map);
         Storage = game.Project.Container.Resolve<StorageManager>();
         Loader = game.Project.Container.Resolve<SceneLoader>();
     }
