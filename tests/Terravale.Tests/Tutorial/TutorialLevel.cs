@@ -72,7 +72,7 @@ public sealed class TutorialLevel
         ConverterRoot.Rotation = MathX.Euler(20f, 0f, 10f);
         Converter.convertTo = plank;
         Converter.moveAnimation = new MoveBase { duration = 0.5f };
-        Converter.machineAnimation = PadTests.Machine(scene, ConverterRoot.Position);
+        Converter.machineAnimation = PadTests.Machine(scene.Add<ConverterAnimation>("Machine", ConverterRoot.Position));
         Converter.machineAnimation.transform.SetParent(ConverterRoot, true);
 
         tutorial = new GameObject("Tutorial");
