@@ -33,8 +33,10 @@ public abstract class PlanetLevelTest : IDisposable
     AssembledGame? game;
 
     /// <summary>Boots the game on <paramref name="map"/> and runs until its level has started.</summary>
-    protected void Boot(string map, SceneBuilder? inLevel = null) =>
-        game = TinyLevel.Boot(new TinyLevel.Hooks(InEachLevel: inLevel), map);
+    /// <param name="inLevel">adds the test's own objects to the level scene once the game has built it</param>
+    /// <param name="beforeStart">lays out the host (stored preferences, saved files) before the game starts</param>
+    protected void Boot(string map, SceneBuilder? inLevel = null, Action<HeadlessHost>? beforeStart = null) =>
+        game = TinyLevel.Boot(new TinyLevel.Hooks(BeforeStart: beforeStart, InEachLevel: inLevel), map);
 
     private protected AssembledGame Game => game ?? throw new InvalidOperationException("Boot a level first.");
 
