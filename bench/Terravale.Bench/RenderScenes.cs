@@ -37,7 +37,7 @@ static class RenderScenes
             && int.TryParse(name.AsSpan(ScalePrefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int nodes) && nodes > 0)
         {
             var map = LevelMap.Parse(ScaledMap(nodes), name);
-            scenes.Add(name, _ => LevelBuilder.Build(map));
+            scenes.Add(name, _ => LevelBuilder.BuildGame(map));
             return name;
         }
         return null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 using Orrery.Tweening;
 
 namespace Orrery.Tests.Tweening;
@@ -20,12 +21,12 @@ public class TweenControlTests : TweenTestBase
         tb.Kill(complete: true);
         Assert.Equal(0, aDone);
         Assert.Equal(1, bDone);
-        Near(30f, b.Position.X);
+        Approx.Equal(30f, b.Position.X);
         Assert.False(ta.IsActive || ta.IsComplete);
         Assert.True(tb.IsComplete);
 
         Wait(0.5f);
-        Near(5f, a.Position.X);
+        Approx.Equal(5f, a.Position.X);
         Assert.Equal(1, bDone);
     }
 
@@ -125,7 +126,7 @@ public class TweenControlTests : TweenTestBase
         Assert.Equal(Vector3.Zero, c.Position); // the new tween waits for the next frame
 
         Wait(0.25f);
-        Near(new Vector3(0, 2.5f, 0), c.Position);
+        Approx.Equal(new Vector3(0, 2.5f, 0), c.Position);
         Wait(0.25f);
         Assert.Equal(new[] { "a", "c" }, log);
         Assert.False(forever.IsActive);
@@ -151,7 +152,7 @@ public class TweenControlTests : TweenTestBase
 
         Wait(1f);
         Assert.True(fresh.IsComplete);
-        Near(new Vector3(4, 0, 0), t.Position);
+        Approx.Equal(new Vector3(4, 0, 0), t.Position);
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public class TweenControlTests : TweenTestBase
         Wait(0.5f);
         Assert.InRange(label.Alpha, 0.01f, 0.99f);
         Wait(0.25f);
-        Near(0f, label.Alpha, 1e-5f);
+        Approx.Equal(0f, label.Alpha, 1e-5f);
 
         var other = new GameObject("other").AddComponent<Group>();
         other.Alpha = 1f;
@@ -191,11 +192,11 @@ public class TweenControlTests : TweenTestBase
         var owner = new object();
         var tween = Tweens.To(() => volume, v => volume = v, 1f, 1f, owner).SetEase(Ease.Linear);
         Wait(0.5f);
-        Near(0.6f, volume);
+        Approx.Equal(0.6f, volume);
         Assert.Equal(owner, tween.Target);
         Assert.Equal(1, Tweens.Kill(owner));
         Wait(1f);
-        Near(0.6f, volume);
+        Approx.Equal(0.6f, volume);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Mathematics;
+using Orrery.Tests.Support;
 using Orrery.Tweening;
 
 namespace Orrery.Tests.Tweening;
@@ -18,8 +19,8 @@ public class TweenMotionTests : TweenTestBase
         Wait(0.25f);
         drawer.LocalPosition = new Vector3(7, drawer.LocalPosition.Y, drawer.LocalPosition.Z);
         Wait(0.25f);
-        Near(new Vector3(7, 2, 0.3f), drawer.LocalPosition, 1e-5f);
-        Near(new Vector3(107, 2, 0.3f), drawer.Position, 1e-4f);
+        Approx.Equal(new Vector3(7, 2, 0.3f), drawer.LocalPosition, 1e-5f);
+        Approx.Equal(new Vector3(107, 2, 0.3f), drawer.Position, 1e-4f);
     }
 
     [Fact]
@@ -32,7 +33,7 @@ public class TweenMotionTests : TweenTestBase
         child.TweenMoveY(4f, 0.5f);
         child.TweenMoveX(-1f, 0.5f);
         Wait(0.5f);
-        Near(new Vector3(-1, 4, 0), child.Position, 1e-4f);
+        Approx.Equal(new Vector3(-1, 4, 0), child.Position, 1e-4f);
     }
 
     [Fact]
@@ -43,9 +44,9 @@ public class TweenMotionTests : TweenTestBase
         t.TweenRotate(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
 
         Wait(0.5f);
-        Near(0f, MathX.Angle(Quaternion.Identity, t.Rotation), 0.05f);
+        Approx.Equal(0f, MathX.Angle(Quaternion.Identity, t.Rotation), 0.05f);
         Wait(0.5f);
-        Near(0f, MathX.Angle(MathX.Euler(0, 10, 0), t.Rotation), 0.05f);
+        Approx.Equal(0f, MathX.Angle(MathX.Euler(0, 10, 0), t.Rotation), 0.05f);
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class TweenMotionTests : TweenTestBase
         var end = new Vector3(-135 + 360, 20, 30);
         cover.TweenLocalRotate(end, 0.35f);
         Wait(0.35f);
-        Near(0f, MathX.Angle(MathX.Euler(end), cover.LocalRotation), 0.05f);
+        Approx.Equal(0f, MathX.Angle(MathX.Euler(end), cover.LocalRotation), 0.05f);
     }
 
     [Fact]
@@ -79,10 +80,10 @@ public class TweenMotionTests : TweenTestBase
             yaws.Add(ship.EulerAngles.Y);
         }
         // yaws[i] is read after i + 1 frames; 0.1 s into each 0.25 s loop is 144 degrees.
-        Near(144f, yaws[5], 0.5f);
-        Near(144f, yaws[20], 0.5f);
-        Near(144f, yaws[50], 0.5f);
-        Near(0f, MathX.Angle(Quaternion.Identity, ship.Rotation), 0.05f);
+        Approx.Equal(144f, yaws[5], 0.5f);
+        Approx.Equal(144f, yaws[20], 0.5f);
+        Approx.Equal(144f, yaws[50], 0.5f);
+        Approx.Equal(0f, MathX.Angle(Quaternion.Identity, ship.Rotation), 0.05f);
     }
 
     [Fact]
@@ -134,8 +135,8 @@ public class TweenMotionTests : TweenTestBase
             highest = MathF.Max(highest, unit.Position.Y);
         }
         Assert.True(nearestMid < 0.1f, $"passed the midpoint at {nearestMid}");
-        Near(1.9f, highest, 0.02f);
-        Near(points[2], unit.Position, 1e-5f);
+        Approx.Equal(1.9f, highest, 0.02f);
+        Approx.Equal(points[2], unit.Position, 1e-5f);
     }
 
     [Fact]
@@ -145,9 +146,9 @@ public class TweenMotionTests : TweenTestBase
         var unit = Make("unit");
         unit.TweenPath(new[] { new Vector3(1, 0, 0), new Vector3(1, 0, 3) }, 1f, PathType.Linear).SetEase(Ease.Linear);
         Wait(0.25f);
-        Near(new Vector3(1, 0, 0), unit.Position, 0.02f);
+        Approx.Equal(new Vector3(1, 0, 0), unit.Position, 0.02f);
         Wait(0.5f);
-        Near(new Vector3(1, 0, 2), unit.Position, 0.02f);
+        Approx.Equal(new Vector3(1, 0, 2), unit.Position, 0.02f);
     }
 
     [Fact]
@@ -160,6 +161,6 @@ public class TweenMotionTests : TweenTestBase
             Host.Step();
             Assert.Equal(3f, unit.Position.Y);
         }
-        Near(new Vector3(4, 3, 0), unit.Position, 1e-5f);
+        Approx.Equal(new Vector3(4, 3, 0), unit.Position, 1e-5f);
     }
 }

@@ -19,10 +19,4 @@ public abstract class TweenTestBase : HostTest
 
     /// <summary>Steps to <paramref name="seconds"/> after the previous checkpoint.</summary>
     protected void Wait(float seconds) => Host.RunSeconds(seconds);
-
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    protected static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orrery.Hosting;
 using Orrery.Platform;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 using Orrery.Tweening;
 
 namespace Orrery.Tests.Tweening;
@@ -16,12 +17,12 @@ public class TweenTimingTests : TweenTestBase
         var tween = t.TweenMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
 
         Wait(0.5f);
-        Near(new Vector3(5, 0, 0), t.Position);
+        Approx.Equal(new Vector3(5, 0, 0), t.Position);
         Assert.True(tween.IsActive);
         Assert.False(tween.IsComplete);
 
         Wait(0.5f);
-        Near(new Vector3(10, 0, 0), t.Position, 1e-5f);
+        Approx.Equal(new Vector3(10, 0, 0), t.Position, 1e-5f);
         Assert.Equal(1, completions);
         Assert.False(tween.IsActive);
         Assert.True(tween.IsComplete);
@@ -41,8 +42,8 @@ public class TweenTimingTests : TweenTestBase
         b.TweenMove(new Vector3(10, 0, 0), 1f);
 
         Wait(0.5f);
-        Near(7.5f, a.Position.X);
-        Near(2.5f, b.Position.X);
+        Approx.Equal(7.5f, a.Position.X);
+        Approx.Equal(2.5f, b.Position.X);
     }
 
     [Fact]
@@ -57,12 +58,12 @@ public class TweenTimingTests : TweenTestBase
         t.Position = new Vector3(4, 0, 0); // moved by someone else during the delay
 
         Wait(0.25f + 0.5f);
-        Near(new Vector3(7, 0, 0), t.Position);
+        Approx.Equal(new Vector3(7, 0, 0), t.Position);
         Assert.False(done);
 
         Wait(0.5f);
         Assert.True(done);
-        Near(new Vector3(10, 0, 0), t.Position);
+        Approx.Equal(new Vector3(10, 0, 0), t.Position);
     }
 
     public static TheoryData<LoopType, int, float, float> LoopCases => new()
@@ -88,7 +89,7 @@ public class TweenTimingTests : TweenTestBase
         var t = Make("unit");
         var tween = t.TweenMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetLoops(loops, type);
         Wait(seconds);
-        Near(x, t.Position.X, 0.01f);
+        Approx.Equal(x, t.Position.X, 0.01f);
         bool finished = loops > 0 && seconds >= loops;
         Assert.Equal(finished, tween.IsComplete);
         Assert.Equal(!finished, tween.IsActive);
@@ -104,10 +105,10 @@ public class TweenTimingTests : TweenTestBase
             .OnComplete(() => doneAt = Host.Time.Time);
 
         Wait(0.65f);
-        Near(new Vector3(1.2f), body.LocalScale, 1e-3f);
+        Approx.Equal(new Vector3(1.2f), body.LocalScale, 1e-3f);
         Wait(0.15f);
-        Near(new Vector3(1f), body.LocalScale, 1e-5f);
-        Near(0.8f, doneAt, 1e-3f);
+        Approx.Equal(new Vector3(1f), body.LocalScale, 1e-5f);
+        Approx.Equal(0.8f, doneAt, 1e-3f);
     }
 
     [Fact]
@@ -161,11 +162,11 @@ public class TweenTimingTests : TweenTestBase
         Host.Time.TimeScale = 0f;
         Wait(0.5f);
         Assert.Equal(0f, scaled.Position.X);
-        Near(5f, unscaled.Position.X);
+        Approx.Equal(5f, unscaled.Position.X);
 
         Host.Time.TimeScale = 2f;
         Wait(0.25f);
-        Near(5f, scaled.Position.X);
+        Approx.Equal(5f, scaled.Position.X);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Tests.Support;
 using Orrery.UI;
 
 namespace Orrery.Tests.UI;
@@ -24,10 +25,10 @@ public sealed class LayoutGroupTests : UiTest
         row.Spacing = 8;
         row.ChildAlignment = TextAnchor.UpperLeft;
         Host.Step();
-        Near(new Vector2(110, 255), c[0].WorldRect.Min);
-        Near(new Vector2(168, 255), c[1].WorldRect.Min);
-        Near(new Vector2(206, 255), c[2].WorldRect.Min);
-        Near(new Vector2(20, 40), c[2].WorldRect.Size);
+        Approx.Equal(new Vector2(110, 255), c[0].WorldRect.Min);
+        Approx.Equal(new Vector2(168, 255), c[1].WorldRect.Min);
+        Approx.Equal(new Vector2(206, 255), c[2].WorldRect.Min);
+        Approx.Equal(new Vector2(20, 40), c[2].WorldRect.Size);
     }
 
     [Fact]
@@ -39,12 +40,12 @@ public sealed class LayoutGroupTests : UiTest
         row.Spacing = 10;
         Host.Step();
         // 110 wide in 300: starts 95 in; vertically centred.
-        Near(new Vector2(195, 180), c[0].WorldRect.Min);
-        Near(new Vector2(255, 180), c[1].WorldRect.Min);
+        Approx.Equal(new Vector2(195, 180), c[0].WorldRect.Min);
+        Approx.Equal(new Vector2(255, 180), c[1].WorldRect.Min);
         row.ChildForceExpand = true;
         Host.Step();
-        Near(new Vector2(145, 40), c[0].WorldRect.Size);
-        Near(new Vector2(255, 180), c[1].WorldRect.Min);
+        Approx.Equal(new Vector2(145, 40), c[0].WorldRect.Size);
+        Approx.Equal(new Vector2(255, 180), c[1].WorldRect.Min);
     }
 
     [Fact]
@@ -57,8 +58,8 @@ public sealed class LayoutGroupTests : UiTest
         column.ChildControlCrossSize = true;
         c[1].gameObject.SetActive(false);
         Host.Step();
-        Near(new Vector2(100, 260), c[0].WorldRect.Min);
-        Near(new Vector2(300, 40), c[0].WorldRect.Size);
-        Near(new Vector2(100, 235), c[2].WorldRect.Min);
+        Approx.Equal(new Vector2(100, 260), c[0].WorldRect.Min);
+        Approx.Equal(new Vector2(300, 40), c[0].WorldRect.Size);
+        Approx.Equal(new Vector2(100, 235), c[2].WorldRect.Min);
     }
 }

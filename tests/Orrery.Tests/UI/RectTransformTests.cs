@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.Tests.Support;
 using Orrery.UI;
 
 namespace Orrery.Tests.UI;
@@ -9,8 +10,8 @@ public sealed class RectTransformTests : UiTest
     public void The_overlay_canvas_covers_the_screen_in_pixels()
     {
         var r = Canvas.Rect.WorldRect;
-        Near(Vector2.Zero, r.Min);
-        Near(new Vector2(540, 960), r.Max);
+        Approx.Equal(Vector2.Zero, r.Min);
+        Approx.Equal(new Vector2(540, 960), r.Max);
     }
 
     [Theory]
@@ -23,9 +24,9 @@ public sealed class RectTransformTests : UiTest
     {
         var e = Element(Canvas.transform, "E", new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(px, py), new Vector2(x, y), new Vector2(w, h));
         var r = e.WorldRect;
-        Near(new Vector2(minX, minY), r.Min);
-        Near(new Vector2(w, h), r.Size);
-        Near(new Vector2(x, y), e.AnchoredPosition);
+        Approx.Equal(new Vector2(minX, minY), r.Min);
+        Approx.Equal(new Vector2(w, h), r.Size);
+        Approx.Equal(new Vector2(x, y), e.AnchoredPosition);
     }
 
     [Fact]
@@ -33,11 +34,11 @@ public sealed class RectTransformTests : UiTest
     {
         var panel = Element(Canvas.transform, "Panel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
         var inner = Element(panel.transform, "Inner", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-20, -40));
-        Near(new Vector2(380, 160), inner.Size);
-        Near(new Vector2(80, 400), inner.WorldRect.Min);
+        Approx.Equal(new Vector2(380, 160), inner.Size);
+        Approx.Equal(new Vector2(80, 400), inner.WorldRect.Min);
         var top = Element(panel.transform, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 30));
-        Near(new Vector2(400, 30), top.Size);
-        Near(new Vector2(70, 550), top.WorldRect.Min);
+        Approx.Equal(new Vector2(400, 30), top.Size);
+        Approx.Equal(new Vector2(70, 550), top.WorldRect.Min);
     }
 
     [Fact]
@@ -49,9 +50,9 @@ public sealed class RectTransformTests : UiTest
         render.ScreenHeight = 1920;
         Host.Step();
         Assert.Equal(2f, Canvas.ScaleFactor, 4);
-        Near(new Vector2(-20, -20), corner.AnchoredPosition);
-        Near(new Vector2(1080 - 40, 1920 - 40), corner.WorldRect.Max);
-        Near(new Vector2(100, 100), corner.WorldRect.Size);
+        Approx.Equal(new Vector2(-20, -20), corner.AnchoredPosition);
+        Approx.Equal(new Vector2(1080 - 40, 1920 - 40), corner.WorldRect.Max);
+        Approx.Equal(new Vector2(100, 100), corner.WorldRect.Size);
     }
 
     [Fact]
@@ -59,9 +60,9 @@ public sealed class RectTransformTests : UiTest
     {
         var e = Element(Canvas.transform, "E", Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(10, 10), new Vector2(20, 20));
         e.transform.Position = new Vector3(100, 200, 0);
-        Near(new Vector2(100, 200), e.AnchoredPosition);
+        Approx.Equal(new Vector2(100, 200), e.AnchoredPosition);
         Host.Step();
-        Near(new Vector2(100, 200), e.AnchoredPosition);
+        Approx.Equal(new Vector2(100, 200), e.AnchoredPosition);
     }
 
     [Theory]

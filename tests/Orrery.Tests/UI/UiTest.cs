@@ -28,7 +28,4 @@ public abstract class UiTest : HostTest
         go.transform.SetParent(parent, false);
         return go.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, position, size);
     }
-
-    protected static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -68,10 +68,11 @@ sealed class AssembledGame : IDisposable
     public void Dispose() => Host.Dispose();
 
     /// <summary>The game on <paramref name="folder"/>, which outlives it: closing one and opening another on the same folder is a restart.</summary>
-    public AssembledGame(Persistence.SceneSaver.SaveFolder folder)
+    public AssembledGame(Persistence.SceneSaver.SaveFolder folder, Action<SceneRegistry>? register = null)
     {
         var scenes = new SceneRegistry();
-        BootScene.RegisterWithLevels(scenes);
+        if (register is null) BootScene.RegisterWithLevels(scenes);
+        else register(scenes);
         Log = new CaptureLogSink();
         Host = folder.Host(Log, scenes);
         Host.GetModule<InputModule>().Source = Input;

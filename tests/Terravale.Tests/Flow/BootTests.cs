@@ -3,12 +3,13 @@ using Orrery.Platform;
 using Orrery.SceneGraph;
 using Orrery.Scenes;
 using Orrery.Video;
+using Terravale.Content;
 
 namespace Terravale.Tests.Flow;
 
 public sealed class BootTests : IDisposable
 {
-    readonly FlowGame game;
+    readonly FlowLevels game;
     double videoLength = 3;
     bool showSplash = true;
     bool withClip = true;
@@ -21,19 +22,21 @@ public sealed class BootTests : IDisposable
 
     public BootTests()
     {
-        game = new FlowGame(buildBoot: _ =>
+        // The game's boot scene, its splash and boot component set as each test asks.
+        game = new FlowLevels(inBoot: scene =>
         {
-            var splash = new GameObject("Splash").AddComponent<VideoPlayer>();
-            if (withClip) splash.Clip = new VideoClip("Splash", videoLength);
+            var splash = scene.FindFirstComponent<VideoPlayer>(true)!;
+            splash.Clip = withClip ? new VideoClip("Splash", videoLength) : null;
+            var main = scene.FindFirstComponent<KestrovaMainScene>(true)!;
             if (plainBoot)
             {
-                var plain = new GameObject("Boot").AddComponent<Kestrova.Lite.Bootstrap.LoadGameScene>();
+                main.gameObject.SetActive(false);
+                var plain = new GameObject("Plain Boot").AddComponent<Kestrova.Lite.Bootstrap.LoadGameScene>();
                 plain._sceneToLoad = 2;
                 boot = plain;
             }
             else
             {
-                var main = new GameObject("Boot").AddComponent<KestrovaMainScene>();
                 main.showSplash = showSplash;
                 boot = main;
             }
@@ -42,7 +45,7 @@ public sealed class BootTests : IDisposable
         });
         game.Host.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (scene.Name == "Boot" || levelLoaded is not null) return;
+            if (scene.Name == BootScene.Name || levelLoaded is not null) return;
             levelLoaded = scene.Name;
             levelLoadedAt = game.Host.Time.Time;
         };
@@ -52,7 +55,7 @@ public sealed class BootTests : IDisposable
 
     void Boot()
     {
-        game.Enter("Boot");
+        game.EnterBoot();
         bootStartedAt = game.Host.Time.Time;
     }
 
@@ -117,7 +120,7 @@ public sealed class BootTests : IDisposable
 
     [Theory]
     [InlineData(9)]
-    [InlineData(FlowGame.Levels + 1)]
+    [InlineData(FlowLevels.Levels + 1)]
     [InlineData(0)]
     [InlineData(-2)]
     public void A_stored_level_the_game_lacks_loads_level_one_and_stores_it_with_a_warning(int stored)
@@ -127,7 +130,7 @@ public sealed class BootTests : IDisposable
         ActivatedAfter();
         Assert.Equal("1", levelLoaded);
         Assert.Equal(1, game.Storage.CurrentLevel);
-        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains($"the stored level {stored} is not one of the {FlowGame.Levels} levels; level 1 is stored instead", StringComparison.Ordinal));
+        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains($"the stored level {stored} is not one of the {FlowLevels.Levels} levels; level 1 is stored instead", StringComparison.Ordinal));
         game.Host.RunSeconds(3f);
         Assert.Equal(new[] { 1 }, game.Started);
     }

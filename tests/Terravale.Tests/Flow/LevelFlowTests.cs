@@ -4,14 +4,14 @@ namespace Terravale.Tests.Flow;
 
 public sealed class LevelFlowTests : IDisposable
 {
-    readonly FlowGame game = new();
+    readonly FlowLevels game = new();
 
     public void Dispose() => game.Dispose();
 
     [Fact]
     public void A_fresh_install_starts_level_one_once_and_reports_it()
     {
-        game.Enter("1");
+        game.Boot();
 
         Assert.Equal(new[] { 1 }, game.Started);
         Assert.True(game.Log.Contains("LevelManager: LevelStart 1"));
@@ -19,17 +19,17 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(0, game.Host.Preferences.GetInt("InLevelTransition", -1));
         Assert.Equal(1, game.GameManager.RunningLevel);
         Assert.True(game.GameManager.AnalyticsInitialized);
-        Assert.Equal(new[] { "progress Start 1" }, game.Wrapper.Calls);
+        Assert.Equal(new[] { "progress Start 1" }, game.AnalyticsEvents());
 
         game.LevelManager.LevelStart();
         Assert.Single(game.Started);
-        Assert.Single(game.Wrapper.Calls);
+        Assert.Single(game.AnalyticsEvents());
     }
 
     [Fact]
     public void Completing_levels_advances_the_stored_level_and_wraps_after_the_last()
     {
-        game.Enter("1");
+        game.Boot();
         var visited = new List<string> { game.LoadedLevel.Name };
         for (int i = 0; i < 4; i++)
         {
@@ -43,14 +43,14 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 1, 2 }, game.Started);
         Assert.True(game.Log.Contains("LevelManager: LevelComplete 3"));
         Assert.True(game.Log.Contains("GameManager: Level 3 Complete"));
-        Assert.Contains("progress Complete 3 score 0", game.Wrapper.Calls);
+        Assert.Contains("progress Complete 3 score 0", game.AnalyticsEvents());
         Assert.False(game.Storage.InLevelTransition);
     }
 
     [Fact]
     public void A_second_completion_in_the_same_scene_changes_nothing()
     {
-        game.Enter("1");
+        game.Boot();
         var level = game.LevelManager;
 
         level.LevelComplete();
@@ -59,7 +59,7 @@ public sealed class LevelFlowTests : IDisposable
         level.LevelComplete();
 
         Assert.Equal(new[] { 1 }, game.Completed);
-        Assert.Single(game.Wrapper.Calls, c => c.StartsWith("progress Complete", StringComparison.Ordinal));
+        Assert.Single(game.AnalyticsEvents(), c => c.StartsWith("progress Complete", StringComparison.Ordinal));
         Assert.Equal(2, game.Storage.CurrentLevel);
         Assert.True(game.Storage.InLevelTransition);
         Assert.DoesNotContain(game.Log.MessagesAt(LogLevel.Warning), m => m.Contains("still loading", StringComparison.Ordinal));
@@ -71,10 +71,10 @@ public sealed class LevelFlowTests : IDisposable
         game.Storage.CurrentLevel = 2;
         game.Storage.InLevelTransition = false;
 
-        game.Enter("2");
+        game.Boot();
 
         Assert.Empty(game.Started);
-        Assert.Empty(game.Wrapper.Calls);
+        Assert.Empty(game.AnalyticsEvents());
         Assert.Equal(0, game.GameManager.RunningLevel);
         Assert.DoesNotContain(game.Log.Messages, m => m.StartsWith("LevelManager: LevelStart", StringComparison.Ordinal));
         Assert.True(game.GameManager.AnalyticsInitialized);
@@ -95,17 +95,17 @@ public sealed class LevelFlowTests : IDisposable
 
 public sealed class LevelFlowWithAnalyticsOffTests : IDisposable
 {
-    readonly FlowGame game = new(analyticsOn: false);
+    readonly FlowLevels game = new(analyticsOn: false);
 
     public void Dispose() => game.Dispose();
 
     [Fact]
     public void Levels_start_and_complete_without_any_analytics_event()
     {
-        game.Enter("1");
+        game.Boot();
         game.CompleteLevel();
 
         Assert.Equal(new[] { 1, 2 }, game.Started);
-        Assert.Empty(game.Wrapper.Calls);
+        Assert.Empty(game.AnalyticsEvents());
     }
 }

@@ -1,20 +1,28 @@
 using Morvek.LoadingTransition;
 using Orrery.Platform;
 using Orrery.UI;
+using Morvek;
 
 namespace Terravale.Tests.Flow;
 
 public sealed class LoadingTransitionTests : IDisposable
 {
-    readonly FlowGame game = new();
+    readonly FlowLevels game = new();
 
-    public LoadingTransitionTests() => game.Enter("1");
+    public LoadingTransitionTests()
+    {
+        game.Boot();
+        // The game holds its screen up a while; most of these tests watch a load that lets the level in when ready.
+        game.Loader.manualActivation = false;
+    }
 
     public void Dispose() => game.Dispose();
 
     LoadWithComments Screen => (LoadWithComments)game.Loader.LoadingScreen!;
 
     UIView View => Screen.view;
+
+    static readonly string Comments = string.Join("|", GameProject.LoadingComments);
 
     [Fact]
     public void The_loading_view_is_shown_during_the_load_and_hidden_after()
@@ -66,9 +74,13 @@ public sealed class LoadingTransitionTests : IDisposable
     [Fact]
     public void An_empty_name_loads_the_test_scene()
     {
+        game.Loader.LoadScene("2");
+        game.Host.RunUntil(() => game.Loader.CurrentOperation!.IsDone, 10);
+
         game.Loader.LoadScene("");
         game.Host.RunUntil(() => game.Loader.CurrentOperation!.IsDone, 10);
-        Assert.Equal("Test", game.LoadedLevel.Name);
+        Assert.Equal(game.Loader.testScene, game.LoadedLevel.Name);
+        Assert.Equal("1", game.LoadedLevel.Name);
     }
 
     [Theory]
@@ -89,6 +101,7 @@ public sealed class LoadingTransitionTests : IDisposable
     public void Manual_activation_fills_half_by_time_and_half_by_loading()
     {
         game.Loader.manualActivation = true;
+        game.Loader.activateAfter = 2f;
         game.Loader.LoadScene("2");
 
         game.Host.RunSeconds(1f);
@@ -112,12 +125,12 @@ public sealed class LoadingTransitionTests : IDisposable
         var comment = Screen.commentsText;
 
         game.Host.RunSeconds(0.2f);
-        Assert.Matches(@"^(Planting seeds|Charging the ship)\.$", comment.Value);
+        Assert.Matches(@"^(" + Comments + @")\.$", comment.Value);
         game.Host.RunSeconds(0.4f);
         Assert.EndsWith("..", comment.Value);
         game.Host.RunSeconds(0.6f);
         Assert.Equal("", comment.Value);
         game.Host.RunSeconds(0.5f);
-        Assert.Matches(@"^(Planting seeds|Charging the ship)\.+$", comment.Value);
+        Assert.Matches(@"^(" + Comments + @")\.+$", comment.Value);
     }
 }

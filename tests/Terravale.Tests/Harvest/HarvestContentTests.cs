@@ -2,7 +2,7 @@ using System.Numerics;
 using Orrery.Rendering;
 using Terravale.Content.Kinds;
 using Terravale.Resource;
-using Terravale.Trigger;
+using Terravale.Tests.Support;
 
 namespace Terravale.Tests.Harvest;
 
@@ -32,27 +32,25 @@ public class HarvestContentTests : HarvestTest
     [Fact]
     public void A_tree_cut_down_and_fed_to_a_converter_comes_back_as_planks()
     {
-        var scene = new HarvestScene(Host, FlightAnimations.ToPlayer);
-        scene.Storage.moveAnimationInstant = FlightAnimations.Instant;
-        scene.Storage.moveAnimationSeries = FlightAnimations.Series;
-        var tree = scene.Add<ResourceBase>("Tree", new Vector3(0f, 0f, 4f));
-        tree.resourceData = ResourceKinds.Wood;
-        tree.variation = 1;
-        var converter = scene.Container.InstantiatePrefab(ConverterPrefab.Make(ResourceKinds.Wood, ResourceKinds.Plank, 5f), null, new Vector3(-5f, 0f, 0f))
-            .GetComponentInChildren<TriggerConverter>()!;
-        Host.Step();
+        using var game = TinyLevel.Boot("converterAmount: 5\nmap:\n@MT\nggg");
+        var level = game.Level;
+        var tree = level.Tiles.Tiles[0].resourcesParent.GetComponentInChildren<ResourceBase>()!;
+        var converter = level.Converter!;
+        var storage = level.Storage;
+        var Host = game.Host;
+        Assert.Same(ResourceKinds.Wood, tree.resourceData);
 
         while (tree.HasRemaining())
         {
             tree.Hit(1f);
             Host.RunSeconds(0.6f);
         }
-        Host.RunUntil(() => scene.Storage.Resources.TryGetValue(ResourceKinds.Wood, out var w) && w == 5f, 300, "five logs in the storage");
+        Host.RunUntil(() => storage.Resources.TryGetValue(ResourceKinds.Wood, out var w) && w == 5f, 300, "five logs in the storage");
 
-        converter.OnPlayerEnter(scene.Storage);
-        Host.RunUntil(() => scene.Storage.Resources.TryGetValue(ResourceKinds.Plank, out var p) && p == 5f, 600, "five planks back");
+        converter.OnPlayerEnter(storage);
+        Host.RunUntil(() => storage.Resources.TryGetValue(ResourceKinds.Plank, out var p) && p == 5f, 600, "five planks back");
 
-        Assert.Equal(0f, scene.Storage.Resources[ResourceKinds.Wood]);
+        Assert.Equal(0f, storage.Resources[ResourceKinds.Wood]);
         Assert.Equal(5f, converter.CurrentRequiredAmount);
     }
 }

@@ -11,24 +11,24 @@ namespace Terravale.Tests.Harvest;
 
 public class PadTests : HarvestTest
 {
-    readonly HarvestScene scene;
+    readonly HarvestLevel scene;
     readonly PlayerStorage storage;
     readonly ResourceData wood = Kind(1);
     readonly ResourceData plank = Kind(3);
 
-    public PadTests()
+    public PadTests() : base(HarvestLevel.Map)
     {
-        scene = new HarvestScene(Host);
+        scene = Level;
         storage = scene.Storage;
     }
 
-    public static ConverterAnimation Machine(HarvestScene scene, Vector3 at)
+    /// <summary>Gives <paramref name="machine"/> its moving parts and its hum.</summary>
+    internal static ConverterAnimation Machine(ConverterAnimation machine)
     {
-        var machine = scene.Add<ConverterAnimation>("Machine", at);
         machine.root = Child(machine.transform, "Body");
         machine.bottomDrawer = Child(machine.root, "Drawer");
         machine.topCover = Child(machine.root, "Cover");
-        machine.convertSound = HarvestScene.Clip("hum", 0.5f);
+        machine.convertSound = Clip("hum", 0.5f);
         return machine;
     }
 
@@ -54,7 +54,7 @@ public class PadTests : HarvestTest
         var converter = scene.Pad<TriggerConverter>(wood, wants, new Vector3(-4f, 0f, 0f));
         converter.convertTo = plank;
         converter.moveAnimation = new MoveBase { duration = 0.5f };
-        converter.machineAnimation = Machine(scene, converter.transform.Position);
+        converter.machineAnimation = Machine(scene.Add<ConverterAnimation>("Machine", converter.transform.Position));
         Host.Step();
         return converter;
     }
@@ -202,7 +202,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Machine_input_slides_the_drawer_out_and_calls_back()
     {
-        var machine = Machine(scene, Vector3.Zero);
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", Vector3.Zero));
         Host.Step();
         float calledAt = -1f;
         float start = Host.Time.Time;
@@ -215,7 +215,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Machine_process_hums_closes_the_drawer_pulses_and_calls_back_at_eight_tenths()
     {
-        var machine = Machine(scene, new Vector3(1f, 0f, 1f));
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", new Vector3(1f, 0f, 1f)));
         machine.root.LocalScale = new Vector3(2f);
         Host.Step();
         machine.InputAnimation(null);
@@ -240,7 +240,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Machine_output_flips_the_cover_open_and_snaps_it_shut_two_seconds_later()
     {
-        var machine = Machine(scene, Vector3.Zero);
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", Vector3.Zero));
         Host.Step();
         bool opened = false;
         machine.OutputAnimation(() => opened = true);
@@ -256,7 +256,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Overlapping_outputs_each_snap_the_cover_shut_two_seconds_after_their_own_opening_and_again_later()
     {
-        var machine = Machine(scene, Vector3.Zero);
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", Vector3.Zero));
         Host.Step();
         machine.OutputAnimation(null);
         Run(1f);
@@ -277,7 +277,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Every_processing_call_goes_back_to_the_scale_before_it_and_calls_back_once()
     {
-        var machine = Machine(scene, Vector3.Zero);
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", Vector3.Zero));
         Host.Step();
         var rest = machine.root.LocalScale;
         int calls = 0;
@@ -295,7 +295,7 @@ public class PadTests : HarvestTest
     [Fact]
     public void Every_machine_phase_accepts_no_callback()
     {
-        var machine = Machine(scene, Vector3.Zero);
+        var machine = Machine(scene.Add<ConverterAnimation>("Machine", Vector3.Zero));
         Host.Step();
         machine.InputAnimation(null);
         machine.ProcessAnimation(null);

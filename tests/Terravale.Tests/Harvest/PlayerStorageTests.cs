@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orrery.Platform;
+using Terravale.Content;
 using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Trigger;
@@ -27,14 +28,14 @@ public class RecordingPad : TriggerBase
 
 public class PlayerStorageTests : HarvestTest
 {
-    readonly HarvestScene scene;
+    readonly HarvestLevel scene;
     readonly PlayerStorage storage;
     readonly ResourceData wood = Kind(1);
     readonly ResourceData stone = Kind(2);
 
-    public PlayerStorageTests()
+    public PlayerStorageTests() : base(HarvestLevel.Map)
     {
-        scene = new HarvestScene(Host);
+        scene = Level;
         storage = scene.Storage;
     }
 
@@ -85,7 +86,7 @@ public class PlayerStorageTests : HarvestTest
         Assert.Equal(3f, Held(wood));
         Run(0.22f);
         Assert.Equal(2f, Held(wood));
-        var sending = Assert.Single(scene.AllSources(), s => s.IsPlaying && s.Clip?.Name == "send");
+        var sending = Assert.Single(scene.AllSources(), s => s.IsPlaying && ReferenceEquals(s.Clip, SoundLibrary.Send));
         Assert.Equal(pad.transform.Position, sending.transform.Position);
         Assert.Equal(1f, sending.Volume);
         Run(1f);
@@ -313,7 +314,7 @@ public class PlayerStorageTests : HarvestTest
 
         Assert.Equal(new[] { stone, wood }, storage.Resources.Keys.ToArray());
         Assert.Equal(1.5f, Held(stone));
-        Assert.Equal(3, scene.Playing("receive"));
+        Assert.Equal(3, scene.Playing(SoundLibrary.Gain));
         Assert.All(scene.AllSources(), s =>
         {
             Assert.Equal(0.5f, s.Volume);

@@ -9,9 +9,9 @@ namespace Terravale.Tests.Harvest;
 
 public class ResourceNodeTests : HarvestTest
 {
-    readonly HarvestScene scene;
+    readonly HarvestLevel scene;
 
-    public ResourceNodeTests() => scene = new HarvestScene(Host);
+    public ResourceNodeTests() : base(HarvestLevel.Map) => scene = Level;
 
     ResourceBase Node(ResourceData kind, Vector3 at = default)
     {
@@ -93,7 +93,7 @@ public class ResourceNodeTests : HarvestTest
     public void The_depleting_hit_completes_the_node_before_the_signal_and_still_shows_label_sound_and_unit()
     {
         var kind = Kind(1, 1, 1);
-        kind.cutSound = HarvestScene.Clip("cut", 0.4f);
+        kind.cutSound = Clip("cut", 0.4f);
         var node = Node(kind);
         var order = new List<string>();
         node.OnResourceComplete += _ => order.Add("complete");

@@ -10,14 +10,14 @@ namespace Terravale.Tests.Harvest;
 
 public class SoundTests : HarvestTest
 {
-    readonly HarvestScene scene;
+    readonly HarvestLevel scene;
 
-    public SoundTests() => scene = new HarvestScene(Host);
+    public SoundTests() : base(HarvestLevel.Map) => scene = Level;
 
     [Fact]
     public void Overlapping_sounds_take_only_as_many_players_as_overlap_and_all_return()
     {
-        var clip = HarvestScene.Clip("cut", 0.5f);
+        var clip = Clip("cut", 0.5f);
         int mostInUse = 0;
         // Ten sounds of 0.5 s within one second: at most five or six sound together.
         for (int i = 0; i < 10; i++)
@@ -37,7 +37,7 @@ public class SoundTests : HarvestTest
     [Fact]
     public void A_player_plays_at_the_position_volume_and_pitch_it_was_given_and_is_reused()
     {
-        scene.Sounds.Spawn(HarvestScene.Clip("door", 0.3f), new Vector3(3f, 1f, 2f), 0.75f, 2f);
+        scene.Sounds.Spawn(Clip("door", 0.3f), new Vector3(3f, 1f, 2f), 0.75f, 2f);
         var source = Assert.Single(scene.AllSources());
         Assert.True(source.IsPlaying);
         Assert.Equal(new Vector3(3f, 1f, 2f), source.transform.Position);
@@ -47,7 +47,7 @@ public class SoundTests : HarvestTest
         // At twice the pitch the 0.3 s clip is over in 0.15 s, and the player is back within a frame.
         Run(0.18f);
         Assert.Equal(0, scene.SoundPool.NumActive);
-        scene.Sounds.Spawn(HarvestScene.Clip("door", 0.3f), Vector3.Zero, 1f, 1f);
+        scene.Sounds.Spawn(Clip("door", 0.3f), Vector3.Zero, 1f, 1f);
         Assert.Same(source, Assert.Single(scene.AllSources()));
     }
 

@@ -9,10 +9,10 @@ namespace Terravale.Tests.Harvest;
 /// <summary>Flying units are reused: what a unit carries from one flight to the next is where faults would hide.</summary>
 public class UnitPoolTests : HarvestTest
 {
-    readonly HarvestScene scene;
+    readonly HarvestLevel scene;
     readonly ResourceData kind = Kind(1);
 
-    public UnitPoolTests() => scene = new HarvestScene(Host);
+    public UnitPoolTests() : base(HarvestLevel.Map) => scene = Level;
 
     UnitPool Pool => UnitPool.Of(Host);
 

@@ -9,14 +9,14 @@ using Terravale.Trigger;
 
 namespace Terravale.Tests.Planet;
 
-public class HarvestingTests : PlanetTest
+public class HarvestingTests : PlanetLevelTest
 {
     readonly List<float> swings = new();
     readonly List<(ResourceBase node, float time)> hits = new();
 
     public HarvestingTests()
     {
-        Tile("ground", 0f, 0f, 10f);
+        Boot(OpenGround);
         Bus.Subscribe<PlayerSignals.SwingCommandSignal>(() => swings.Add(Host.Time.Time));
         Bus.Subscribe<ResourceSignals.ResourceHitSignal>(s => hits.Add((s.Resource, Host.Time.Time)));
     }
@@ -61,7 +61,7 @@ public class HarvestingTests : PlanetTest
         Assert.Equal(4, HitsOn(node));
         for (int i = 0; i < 4; i++) Assert.InRange(hits[i].time - swings[i], 0.25f, 0.6f);
         Host.RunSeconds(0.6f);   // the last unit lands
-        Assert.Equal(4f, Scene.Storage.Resources[node.resourceData], 3);
+        Assert.Equal(4f, Storage.Resources[node.resourceData], 3);
     }
 
     [Fact]
@@ -97,6 +97,8 @@ public class HarvestingTests : PlanetTest
     [Fact]
     public void Leaving_a_depleted_node_puts_the_tool_away()
     {
+        // The character comes up to a node that is already a stump.
+        Player(new Vector3(-4, 0, 0));
         var node = Node("stump", new Vector3(0, 0, 1.1f), unitsPerResource: 1);
         Host.Step();
         node.SetGrowth(0f, false);

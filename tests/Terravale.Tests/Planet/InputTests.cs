@@ -7,19 +7,17 @@ using Terravale.Signals;
 
 namespace Terravale.Tests.Planet;
 
-public class InputTests : PlanetTest
+public class InputTests : PlanetLevelTest
 {
     readonly List<Vector3> sent = new();
     readonly PlayerInput input;
 
+    // The level character's own input, on open ground so that it may walk.
     public InputTests()
     {
+        Boot(OpenGround);
+        input = Level.Player.GetComponent<PlayerInput>()!;
         Bus.Subscribe<PlayerSignals.PlayerInputSignal>(s => sent.Add(s.MoveDirection));
-        var go = new GameObject("Player");
-        go.SetActive(false);
-        input = go.AddComponent<PlayerInput>();
-        Container.InjectGameObject(go);
-        go.SetActive(true);
     }
 
     Vector3 Frame()
@@ -100,10 +98,10 @@ public class InputTests : PlanetTest
     [Fact]
     public void A_finger_already_down_when_the_input_wakes_starts_its_drag_where_it_is_not_at_the_screen_corner()
     {
-        input.gameObject.SetActive(false);
+        input.Enabled = false;
         Input.PressAt(new Vector2(300, 300));
         Host.RunFrames(2);
-        input.gameObject.SetActive(true);
+        input.Enabled = true;
         Assert.Equal(Vector3.Zero, Frame());
         Input.DragTo(new Vector2(400, 300));
         Assert.Equal(Vector3.UnitX, Frame());
@@ -119,26 +117,18 @@ public class InputTests : PlanetTest
     }
 }
 
-public class JoystickTests : PlanetTest
+public class JoystickTests : PlanetLevelTest
 {
     readonly PlayerJoystick joystick;
     readonly RectTransform knob;
 
+    // The HUD's thumb-stick, its knob held within 70 pixels of the base's centre along either axis.
     public JoystickTests()
     {
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        var stick = new GameObject("Joystick");
-        stick.transform.SetParent(canvas.transform, false);
-        stick.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200));
-        var group = stick.AddComponent<CanvasGroup>();
-        var knobGo = new GameObject("Knob");
-        knobGo.transform.SetParent(stick.transform, false);
-        knob = knobGo.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(80, 80));
-        joystick = stick.AddComponent<PlayerJoystick>();
-        joystick.canvasGroup = group;
-        joystick.anchorRect = knob;
-        Host.Step();
+        Boot("@T");
+        joystick = Game.Find<PlayerJoystick>();
+        knob = joystick.anchorRect;
+        Assert.Equal(70f, joystick.joystickBoundary);
     }
 
     [Fact]
@@ -154,15 +144,17 @@ public class JoystickTests : PlanetTest
         Assert.Equal(0f, joystick.canvasGroup.Alpha);
     }
 
+    // The drag in the canvas's units, which the HUD's canvas scales from the screen's pixels.
     [Theory]
-    [InlineData(250f, 40f, 100f, 40f)]
-    [InlineData(-30f, -500f, -30f, -100f)]
-    [InlineData(60f, 70f, 60f, 70f)]
+    [InlineData(125f, 20f, 70f, 20f)]
+    [InlineData(-15f, -250f, -15f, -70f)]
+    [InlineData(30f, 35f, 30f, 35f)]
     public void The_knob_follows_the_finger_inside_a_square(float dx, float dy, float x, float y)
     {
+        float pixels = joystick.GetComponentInParent<Canvas>()!.ScaleFactor;
         var start = new Vector2(300, 400);
         Input.PressAt(start);
-        Input.DragTo(start + new Vector2(dx, dy));
+        Input.DragTo(start + new Vector2(dx, dy) * pixels);
         Host.RunFrames(2);
         var p = knob.AnchoredPosition;
         Assert.Equal(x, p.X, 3);

@@ -1,17 +1,22 @@
 using System.Numerics;
 using Orrery.Mathematics;
 using Terravale.Player;
-using Terravale.Tile;
 
 namespace Terravale.Tests.Planet;
 
-public class MovementTests : PlanetTest
+public class MovementTests : PlanetLevelTest
 {
     [Fact]
     public void A_drag_walks_the_character_and_the_forward_probe_stops_it_at_the_edge_of_the_tiles()
     {
-        for (int i = 0; i < 3; i++) Tile($"tile {i}", 2f * i, 0f);   // the tiles end at x 5
-        var player = Player(Vector3.Zero);
+        // Three tiles in the top row from the start; the tree tile below is out of the way.
+        Boot("""
+            @gg
+            ...
+            ..T
+            """);
+        float edge = CentreOf(0, 2).X + 1f;
+        var player = Player(CentreOf(0, 0));
         var sensor = player.tileSensor;
         Host.Step();
         Assert.True(sensor.HasIncomingTile());
@@ -22,7 +27,7 @@ public class MovementTests : PlanetTest
 
         // The ray meets the ground half a unit ahead of the feet, so the feet stop half a unit short of the edge.
         var x = player.transform.Position.X;
-        Assert.InRange(x, 4.4f, 4.55f);
+        Assert.InRange(x, edge - 0.6f, edge - 0.45f);
         Assert.False(sensor.HasIncomingTile());
         Assert.True(sensor.IsOnTile());
         Assert.InRange(MathX.Angle(player.transform.Forward, Vector3.UnitX), 0f, 1f);
@@ -34,13 +39,20 @@ public class MovementTests : PlanetTest
     [Fact]
     public void Dragging_back_moves_at_once_while_the_facing_turns_over_several_steps()
     {
-        for (int i = -2; i <= 2; i++) Tile($"tile {i}", 0f, 2f * i);
-        var player = Player(Vector3.Zero);
+        Boot("""
+            g..
+            g..
+            @..
+            g..
+            g.T
+            """);
+        var start = CentreOf(2, 0);
+        var player = Player(start);
         Host.Step();
         Assert.InRange(MathX.Angle(player.transform.Forward, Vector3.UnitZ), 0f, 0.1f);
 
         Drag(new Vector2(0, -200));
-        Host.RunUntil(() => player.transform.Position.Z < -0.05f, 60, "the character moving back");
+        Host.RunUntil(() => player.transform.Position.Z < start.Z - 0.05f, 60, "the character moving back");
         // Moving along -z already, still facing well away from it.
         Assert.True(MathX.Angle(player.transform.Forward, -Vector3.UnitZ) > 90f);
         Host.RunSeconds(0.5f);
@@ -50,7 +62,7 @@ public class MovementTests : PlanetTest
     [Fact]
     public void Without_a_touch_the_character_neither_turns_nor_walks_and_lifting_keeps_the_facing()
     {
-        Tile("tile", 0f, 0f, 10f);
+        Boot(OpenGround);
         var player = Player(Vector3.Zero);
         Host.RunSeconds(0.5f);
         Assert.Equal(Vector3.Zero, player.MoveDir);
@@ -72,8 +84,9 @@ public class MovementTests : PlanetTest
     [Fact]
     public void The_velocity_is_the_speed_times_the_step_plus_the_gravity_term()
     {
-        Tile("tile", 0f, 0f, 10f);
-        var player = Player(Vector3.Zero, moveSpeed: 10f);
+        Boot(OpenGround);
+        var player = Player(Vector3.Zero);
+        player.moveSpeed = 10f;
         Host.Step();
         player.UpdateMoveDir(new Signals.PlayerSignals.PlayerInputSignal { MoveDirection = Vector3.UnitX });
         var v = new Vector3(5, 5, 5);

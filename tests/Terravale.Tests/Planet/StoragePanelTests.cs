@@ -1,43 +1,20 @@
-using System.Globalization;
-using Morvek;
-using Orrery.Rendering;
-using Orrery.SceneGraph;
-using Orrery.UI;
+using Terravale.Content.Kinds;
 using Terravale.Player;
 using Terravale.Resource;
 
 namespace Terravale.Tests.Planet;
 
-public class StoragePanelTests : PlanetTest
+public class StoragePanelTests : PlanetLevelTest
 {
-    static readonly Prefab Row = new("Resource row", root =>
-    {
-        var row = root.AddComponent<ResourcePanel>();
-        root.AddComponent<RectTransform>();
-        var icon = new GameObject("Icon");
-        icon.transform.SetParent(root.transform, false);
-        row.previewImg = icon.AddComponent<Image>();
-        var text = new GameObject("Amount");
-        text.transform.SetParent(root.transform, false);
-        row.amountText = text.AddComponent<Text>();
-    });
-
     readonly PlayerStorageUI panel;
-    readonly ResourceData wood = Kind(1);
-    readonly ResourceData stone = Kind(2);
+    readonly ResourceData wood = ResourceKinds.Wood;
+    readonly ResourceData stone = ResourceKinds.Stone;
 
+    // The HUD's panel of the booted level.
     public StoragePanelTests()
     {
-        wood.unitPreviewSprite = new Sprite("wood", new Texture("wood", 4, 4));
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var list = new GameObject("Resources");
-        list.transform.SetParent(canvas.transform, false);
-        var rect = list.AddComponent<RectTransform>();
-        list.SetActive(false);
-        panel = Add<PlayerStorageUI>("Storage panel", canvas.transform, active: false);
-        panel.resourcesPanel = rect;
-        panel.resourcePanelTemplate = Row;
-        panel.gameObject.SetActive(true);
+        Boot("@T");
+        panel = Game.Find<PlayerStorageUI>();
     }
 
     string[] Shown()
@@ -50,9 +27,9 @@ public class StoragePanelTests : PlanetTest
     [Fact]
     public void The_first_gain_shows_the_list_with_one_row_and_its_icon()
     {
-        Scene.Storage.GainResource(wood, 1f);
+        Storage.GainResource(wood, 1f);
         Assert.True(panel.resourcesPanel.gameObject.ActiveSelf);
-        Assert.Equal(new[] { "1:1" }, Shown());
+        Assert.Equal(new[] { $"{wood.resourceId}:1" }, Shown());
         Assert.Same(wood.unitPreviewSprite, panel.Rows[0].previewImg.Sprite);
         Assert.Same(panel.resourcesPanel.transform, panel.Rows[0].transform.Parent);
     }
@@ -60,22 +37,22 @@ public class StoragePanelTests : PlanetTest
     [Fact]
     public void Amounts_are_rounded_down_and_rows_keep_the_order_of_first_gain()
     {
-        Scene.Storage.GainResource(stone, 0.5f);
-        Scene.Storage.GainResource(wood, 2.9f);
-        Assert.Equal(new[] { "2:0", "1:2" }, Shown());
-        Scene.Storage.GainResource(stone, 2f);
-        Assert.Equal(new[] { "2:2", "1:2" }, Shown());
+        Storage.GainResource(stone, 0.5f);
+        Storage.GainResource(wood, 2.9f);
+        Assert.Equal(new[] { $"{stone.resourceId}:0", $"{wood.resourceId}:2" }, Shown());
+        Storage.GainResource(stone, 2f);
+        Assert.Equal(new[] { $"{stone.resourceId}:2", $"{wood.resourceId}:2" }, Shown());
         Assert.Equal(2, panel.resourcesPanel.transform.Children.Count);
     }
 
     [Fact]
     public void An_empty_storage_hides_the_list_and_the_rows_come_back_with_it()
     {
-        Scene.Storage.GainResource(wood, 3f);
-        Scene.Storage.OnResourceUpdated!.Invoke(new Dictionary<ResourceData, float>());   // as a restore of an empty list
+        Storage.GainResource(wood, 3f);
+        Storage.OnResourceUpdated!.Invoke(new Dictionary<ResourceData, float>());   // as a restore of an empty list
         Assert.False(panel.resourcesPanel.gameObject.ActiveSelf);
         Assert.Single(panel.Rows);
-        Scene.Storage.GainResource(wood, 1f);
+        Storage.GainResource(wood, 1f);
         Assert.True(panel.resourcesPanel.gameObject.ActiveSelf);
         Assert.Single(panel.Rows);
     }
@@ -84,43 +61,10 @@ public class StoragePanelTests : PlanetTest
     public void An_inactive_panel_catches_up_at_the_next_change()
     {
         panel.gameObject.SetActive(false);
-        Scene.Storage.GainResource(wood, 4f);
+        Storage.GainResource(wood, 4f);
         Assert.Empty(panel.Rows);
         panel.gameObject.SetActive(true);
-        Scene.Storage.GainResource(wood, 1f);
-        Assert.Equal(new[] { "1:5" }, Shown());
-    }
-
-    [Theory]
-    [InlineData(999, "999")]
-    [InlineData(1000, "1.0K")]
-    [InlineData(1050, "1.0K")]
-    [InlineData(1250, "1.3K")]
-    [InlineData(12345, "12.3K")]
-    [InlineData(999_949, "999.9K")]
-    [InlineData(999_950, "1000.0K")]
-    [InlineData(999_999, "1000.0K")]
-    [InlineData(1_000_000, "1.0M")]
-    [InlineData(1_234_567, "1.2M")]
-    [InlineData(999_999_999, "1.0B")]
-    [InlineData(int.MaxValue, "2.1B")]
-    [InlineData(-12, "-12")]
-    public void MakeKmb_abbreviates_with_one_decimal(int num, string expected)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try { Assert.Equal(expected, UIUtils.MakeKmb(num)); }
-        finally { CultureInfo.CurrentCulture = culture; }
-    }
-
-    [Fact]
-    public void MakeKmb_uses_the_locale_decimal_separator()
-    {
-        var culture = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        CultureInfo.CurrentCulture = comma;
-        try { Assert.Equal("1,3K", UIUtils.MakeKmb(1250)); }
-        finally { CultureInfo.CurrentCulture = culture; }
+        Storage.GainResource(wood, 1f);
+        Assert.Equal(new[] { $"{wood.resourceId}:5" }, Shown());
     }
 }

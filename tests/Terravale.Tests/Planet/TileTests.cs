@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orrery.Rendering;
+using Terravale.Content.Kinds;
+using Terravale.Content.Levels;
 using Terravale.Planet;
 using Terravale.Resource;
 using Terravale.Tile;
@@ -8,22 +10,29 @@ using static Terravale.Tile.TileConvertibleBase;
 
 namespace Terravale.Tests.Planet;
 
-public class TileTests : PlanetTest
+public class TileTests : PlanetLevelTest
 {
-    readonly ResourceData wood = Kind(1);
-    readonly PlanetBuilder planet;
+    readonly ResourceData wood = ResourceKinds.Wood;
     readonly List<string> signals = new();
 
-    public TileTests()
+    /// <summary>Boots <paramref name="map"/> (the start two tiles from the first tile tested, out of the character's reach) and writes down the planet's signals from then on.</summary>
+    void Start(string map)
     {
-        planet = new PlanetBuilder(Container);
+        Boot(map);
         Bus.Subscribe<PlanetSignals.ProgressUpdateSignal>(s => signals.Add($"progress {s.Progress:0.###}"));
         Bus.Subscribe<PlanetSignals.TerraformCompleteSignal>(() => signals.Add("terraformed"));
     }
 
+    TileManager Manager => Level.Tiles;
+
+    TileConvertibleBase Tile(int index) => Manager.Tiles[index];
+
     static List<ResourceBase> Nodes(TileConvertibleBase tile) => tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true);
 
     static Material? MaterialOf(TileConvertibleBase tile) => tile.GetComponent<MeshRenderer>()!.Material;
+
+    /// <summary>One hit that knocks every unit off the node.</summary>
+    static void Deplete(ResourceBase node) => node.Hit(node.resourceData.unitsPerResource / (float)node.resourceData.unitReductionPerHit);
 
     /// <summary>Depletes every node of the tile, one hit each, and lets the hit cooldowns end.</summary>
     void Clear(TileConvertibleBase tile)
@@ -31,7 +40,7 @@ public class TileTests : PlanetTest
         foreach (var node in Nodes(tile))
         {
             Assert.True(node.HasRemaining());
-            node.Hit(1f);
+            Deplete(node);
         }
         Host.RunSeconds(0.6f);
     }
@@ -45,30 +54,30 @@ public class TileTests : PlanetTest
 
     void Deliver(TileConvertibleBase tile, float amount)
     {
-        Scene.Storage.GainResource(wood, amount);
+        Storage.GainResource(tile.trigger.requiredResource, amount);
         Host.Step();   // a pad shown in this frame starts in the next
-        tile.trigger.OnPlayerEnter(Scene.Storage);
+        tile.trigger.OnPlayerEnter(Storage);
         Host.RunSeconds(0.2f * amount + 1f);
-        tile.trigger.OnPlayerExit(Scene.Storage);
+        tile.trigger.OnPlayerExit(Storage);
     }
 
     [Fact]
     public void Completing_some_nodes_changes_nothing_and_the_last_one_raises_the_clearing_once_and_regrows_after_the_delay()
     {
-        var tile = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 3);
-        planet.Wake();
-        Host.Step();
+        Start("@.T");
+        var tile = Tile(0);
         int clearings = 0;
         tile.onResourceComplete += () => clearings++;
         var nodes = Nodes(tile);
+        Assert.Equal(2, nodes.Count);
 
-        nodes[0].Hit(1f);
+        Deplete(nodes[0]);
         nodes[1].Hit(1f);
         Host.RunSeconds(3f);
         Assert.Equal(0, clearings);
         Assert.False(nodes[0].HasRemaining());
 
-        nodes[2].Hit(1f);
+        Deplete(nodes[1]);
         Assert.Equal(1, clearings);
         Assert.Equal(1, tile.ResetTimes);
         Host.RunSeconds(1.9f);
@@ -82,10 +91,11 @@ public class TileTests : PlanetTest
     [Fact]
     public void Clearing_a_tile_three_times_shows_its_pad_and_delivering_its_requirement_turns_it_green_and_raises_progress()
     {
-        var a = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 2, padAmount: 3);
-        planet.Tile<TileConvertible>("B", 2, 0, wood, nodes: 2);
-        planet.Wake();
-        Host.Step();
+        Start("padAmount: 3\nmap:\n@.TT");
+        var a = Tile(0);
+        // The manager tells its progress as it wakes, before the level's later objects listen; woken again, it tells this test.
+        Manager.gameObject.SetActive(false);
+        Manager.gameObject.SetActive(true);
         Assert.Equal(new[] { "progress 0" }, signals);
 
         ClearAndWait(a);
@@ -95,7 +105,7 @@ public class TileTests : PlanetTest
 
         Clear(a);
         Assert.Equal(TileState.Pending, a.GetTileState);
-        Assert.Equal(new TileData(TileState.Pending, 3), planet.Manager.GetData()[0]);
+        Assert.Equal(new TileData(TileState.Pending, 3), Manager.GetData()[0]);
         Assert.False(a.trigger.gameObject.ActiveSelf);   // the pad waits for the delay
         Host.RunSeconds(1.6f);
         Assert.True(a.trigger.gameObject.ActiveSelf);
@@ -104,19 +114,18 @@ public class TileTests : PlanetTest
         signals.Clear();
         Deliver(a, 3);
         Assert.Equal(TileState.Converted, a.GetTileState);
-        Assert.Same(planet.Green, MaterialOf(a));
+        Assert.Same(LevelBuilder.Green, MaterialOf(a));
         Assert.True(a.greenParent.gameObject.ActiveSelf);
         Assert.False(a.trigger.gameObject.ActiveSelf);
-        Assert.Equal(0.5f, planet.Manager.Progress);
+        Assert.Equal(0.5f, Manager.Progress);
         Assert.Equal(new[] { "progress 0.5" }, signals);
     }
 
     [Fact]
     public void A_character_on_the_tile_holds_the_regrowth_until_it_steps_off()
     {
-        var tile = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
+        Start("@.T");
+        var tile = Tile(0);
         tile.OnCharacterEnter();
         Clear(tile);
         Host.RunSeconds(5f);
@@ -128,13 +137,12 @@ public class TileTests : PlanetTest
     [Fact]
     public void The_last_plain_tile_turning_green_switches_the_conditioned_tiles_material_but_not_a_green_one()
     {
-        var plain = planet.Tile<TileConvertible>("plain", 0, 0, wood, nodes: 1);
-        var conditioned = planet.Tile<TileConvertibleConditioned>("conditioned", 2, 0, wood, nodes: 1);
-        var alreadyGreen = planet.Tile<TileConvertibleConditioned>("green", 4, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
+        Start("@.TCC");
+        var plain = Tile(0);
+        var conditioned = Tile(1);
+        var alreadyGreen = Tile(2);
         alreadyGreen.SetTileData(new TileData(TileState.Converted, 0));
-        Assert.Same(planet.Conditioned, MaterialOf(conditioned));
+        Assert.Same(LevelBuilder.ConditionedLook, MaterialOf(conditioned));
 
         // Before the plain tile is green a cleared conditioned tile just regrows.
         ClearAndWait(conditioned);
@@ -144,8 +152,8 @@ public class TileTests : PlanetTest
         plain.SetTileData(new TileData(TileState.Pending, 3));
         signals.Clear();
         Deliver(plain, 3);
-        Assert.Same(planet.Barren, MaterialOf(conditioned));
-        Assert.Same(planet.Green, MaterialOf(alreadyGreen));
+        Assert.Same(LevelBuilder.Barren, MaterialOf(conditioned));
+        Assert.Same(LevelBuilder.Green, MaterialOf(alreadyGreen));
         Assert.Equal(new[] { "progress 0.667" }, signals);
 
         // Its condition is met now: one clearing shows its pad while its state stays Unconverted.
@@ -161,13 +169,12 @@ public class TileTests : PlanetTest
     [Fact]
     public void Progress_one_fires_the_terraform_signal_inside_the_same_calculation()
     {
-        var a = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
+        Start("@.T");
+        var a = Tile(0);
         bool progressSeen = false;
         float progressAtTerraform = -1f;
         Bus.Subscribe<PlanetSignals.ProgressUpdateSignal>(s => progressSeen = s.Progress >= 1f);
-        Bus.Subscribe<PlanetSignals.TerraformCompleteSignal>(() => progressAtTerraform = progressSeen ? planet.Manager.Progress : -1f);
+        Bus.Subscribe<PlanetSignals.TerraformCompleteSignal>(() => progressAtTerraform = progressSeen ? Manager.Progress : -1f);
 
         a.SetTileData(new TileData(TileState.Pending, 3));
         Host.Step();
@@ -178,10 +185,8 @@ public class TileTests : PlanetTest
     [Fact]
     public void A_receipt_on_the_pad_of_a_green_tile_does_not_turn_it_green_again()
     {
-        var a = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 1);
-        planet.Tile<TileConvertible>("B", 1, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
+        Start("@.TT");
+        var a = Tile(0);
         int converted = 0;
         a.onConvert += _ => converted++;
         a.SetTileData(new TileData(TileState.Pending, 3));
@@ -206,15 +211,13 @@ public class TileTests : PlanetTest
     [MemberData(nameof(ProgressTable))]
     public void Progress_is_the_share_of_green_tiles_whatever_was_set(int tiles, int green, float progress)
     {
-        for (int i = 0; i < tiles; i++) planet.Tile<TileConvertible>($"T{i}", 2 * i, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
-        var data = planet.Manager.GetData();
+        Start("@." + new string('T', tiles));
+        var data = Manager.GetData();
         for (int i = 0; i < green; i++) data[i] = new TileData(TileState.Converted, 3);
-        planet.Manager.SetData(data);
+        Manager.SetData(data);
         signals.Clear();
-        planet.Manager.SetProgress(0.5f);
-        Assert.Equal(progress, planet.Manager.Progress, 5);
+        Manager.SetProgress(0.5f);
+        Assert.Equal(progress, Manager.Progress, 5);
         Assert.Equal($"progress {progress:0.###}", signals[0]);
         Assert.Equal(progress >= 1f, signals.Contains("terraformed"));
     }
@@ -222,10 +225,9 @@ public class TileTests : PlanetTest
     [Fact]
     public void A_planet_of_conditioned_tiles_only_meets_their_condition_from_the_start()
     {
-        var tile = planet.Tile<TileConvertibleConditioned>("C", 0, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
-        Assert.True(planet.Manager.AreConvertibleTilesConverted());
+        Start("@.C");
+        var tile = Tile(0);
+        Assert.True(Manager.AreConvertibleTilesConverted());
         ClearAndWait(tile);
         Assert.True(tile.trigger.gameObject.ActiveSelf);
     }
@@ -233,23 +235,20 @@ public class TileTests : PlanetTest
     [Fact]
     public void Restoring_shows_each_saved_state_and_a_short_save_is_applied_as_far_as_it_goes()
     {
-        var a = planet.Tile<TileConvertible>("A", 0, 0, wood, nodes: 1);
-        var b = planet.Tile<TileConvertible>("B", 2, 0, wood, nodes: 1);
-        var c = planet.Tile<TileConvertible>("C", 4, 0, wood, nodes: 1);
-        planet.Wake();
-        Host.Step();
+        Start("@.TTT");
+        var (a, b, c) = (Tile(0), Tile(1), Tile(2));
 
-        planet.Manager.SetData(new List<TileData> { new(TileState.Converted, 0), new(TileState.Pending, 3), new(TileState.Unconverted, 1) });
+        Manager.SetData(new List<TileData> { new(TileState.Converted, 0), new(TileState.Pending, 3), new(TileState.Unconverted, 1) });
         Assert.True(a.greenParent.gameObject.ActiveSelf);
         Assert.False(a.trigger.gameObject.ActiveSelf);
         Assert.False(a.resourcesParent.gameObject.ActiveSelf);
-        Assert.Same(planet.Green, MaterialOf(a));
+        Assert.Same(LevelBuilder.Green, MaterialOf(a));
         Assert.True(b.trigger.gameObject.ActiveSelf);
         Assert.False(b.resourcesParent.gameObject.ActiveSelf);
         Assert.True(c.resourcesParent.gameObject.ActiveSelf);
         Assert.Equal(new TileData(TileState.Unconverted, 1), c.GetTileData());
 
-        planet.Manager.SetData(new List<TileData> { new(TileState.Unconverted, 0) });
+        Manager.SetData(new List<TileData> { new(TileState.Unconverted, 0) });
         Assert.Contains(Log.Messages, m => m.Contains("do not match the level's tiles (3)"));
         Assert.True(a.resourcesParent.gameObject.ActiveSelf);
         Assert.Equal(TileState.Pending, b.GetTileState);
@@ -265,6 +264,7 @@ public class TileTests : PlanetTest
     [Fact]
     public void The_planet_particles_take_the_blend_of_their_colours_by_progress()
     {
+        Start("@.T");
         var go = new Orrery.SceneGraph.GameObject("Particles");
         go.SetActive(false);
         var particles = go.AddComponent<PlanetParticles>();

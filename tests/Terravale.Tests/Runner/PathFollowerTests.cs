@@ -3,6 +3,7 @@ using Morvek.PathCreator;
 using Orrery.Mathematics;
 using Orrery.Platform;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 using Path = Morvek.PathCreator.Path;
 
 namespace Terravale.Tests.Runner;
@@ -95,9 +96,9 @@ public class PathFollowerTests : RunnerTest
         follower.StartFollowPath();
 
         Host.Step();
-        Near(1f + 5f / 60f, follower.SpeedMultiplier);
+        Approx.Equal(1f + 5f / 60f, follower.SpeedMultiplier);
         Host.RunFrames(11);
-        Near(2f, follower.SpeedMultiplier);
+        Approx.Equal(2f, follower.SpeedMultiplier);
         Host.RunFrames(30);
         Assert.Equal(2f, follower.SpeedMultiplier);
 
@@ -140,7 +141,7 @@ public class PathFollowerTests : RunnerTest
 
         Assert.Equal(1, ends);
         Assert.False(follower.Follow);
-        Near(path.Positions[^1], follower.transform.Position);
+        Approx.Equal(path.Positions[^1], follower.transform.Position);
     }
 
     [Fact]
@@ -171,7 +172,7 @@ public class PathFollowerTests : RunnerTest
         follower.StartFollowPath();
 
         Host.RunFrames(10);
-        Near(90f - 30f * 10f / 60f, MathX.Angle(follower.transform.Rotation, Quaternion.Identity), 0.05f);
+        Approx.Equal(90f - 30f * 10f / 60f, MathX.Angle(follower.transform.Rotation, Quaternion.Identity), 0.05f);
 
         int count = path.Positions.Count;
         Host.RunUntil(() => follower.Index >= count - 2, 600);
@@ -193,9 +194,9 @@ public class PathFollowerTests : RunnerTest
         Host.Step();
         var tilted = nodes[0].Normal;
         // The tip of the up vector moves 1/60 per frame towards the normal.
-        Near(1f / 60f, Vector3.Distance(Vector3.UnitY, follower.transform.Up), 2e-3f);
+        Approx.Equal(1f / 60f, Vector3.Distance(Vector3.UnitY, follower.transform.Up), 2e-3f);
         Host.RunSeconds(1f);
-        Near(tilted, follower.transform.Up, 1e-3f);
+        Approx.Equal(tilted, follower.transform.Up, 1e-3f);
     }
 
     [Fact]
@@ -283,11 +284,11 @@ public class PathFollowerTests : RunnerTest
         var follower = Follower(path);
         follower.relativePosition = 0.5f;
         follower.SetRelativePosition();
-        Near(path.Positions[10], follower.transform.Position);
+        Approx.Equal(path.Positions[10], follower.transform.Position);
 
         follower.relativePosition = 1f;
         follower.SetRelativePosition();
-        Near(path.Positions[^1], follower.transform.Position);
+        Approx.Equal(path.Positions[^1], follower.transform.Position);
         Assert.Equal(0, follower.Index);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morvek.PathCreator;
 using Orrery.Platform;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 
 namespace Terravale.Tests.Runner;
 
@@ -14,17 +15,17 @@ public class PathTests : RunnerTest
         path.GetNodes();
         Assert.True(path.SamplePointsAndNormals(new List<Node>(path.Nodes)));
         Assert.Equal(20, path.Positions.Count);
-        for (int i = 0; i < 20; i++) Near(new Vector3(0, 0, i), path.Positions[i]);
+        for (int i = 0; i < 20; i++) Approx.Equal(new Vector3(0, 0, i), path.Positions[i]);
 
         path.CreatePath();
 
         // 19 long over 20 points: a step of 0.95, and the last gap runs to the last sample.
         Assert.Equal(20, path.Positions.Count);
         Assert.Equal(path.Positions.Count, path.Normals.Count);
-        for (int k = 0; k < 19; k++) Near(new Vector3(0, 0, 0.95f * k), path.Positions[k]);
-        Near(new Vector3(0, 0, 19), path.Positions[19]);
+        for (int k = 0; k < 19; k++) Approx.Equal(new Vector3(0, 0, 0.95f * k), path.Positions[k]);
+        Approx.Equal(new Vector3(0, 0, 19), path.Positions[19]);
         Assert.Equal(1f, path.DistributionResolution);
-        foreach (var normal in path.Normals) Near(Vector3.UnitY, normal);
+        foreach (var normal in path.Normals) Approx.Equal(Vector3.UnitY, normal);
     }
 
     [Fact]
@@ -41,11 +42,11 @@ public class PathTests : RunnerTest
         path.SamplePointsAndNormals(new List<Node>(path.Nodes));
 
         Assert.Equal(30, path.Positions.Count);
-        Near(a.Position, path.Positions[0]);
-        Near(b.Position, path.Positions[10]);
+        Approx.Equal(a.Position, path.Positions[0]);
+        Approx.Equal(b.Position, path.Positions[10]);
         // The next segment starts at C and stops one step short of D, which is never sampled.
-        Near(c.Position, path.Positions[20]);
-        Near(new Vector3(0, 0, 29), path.Positions[29]);
+        Approx.Equal(c.Position, path.Positions[20]);
+        Approx.Equal(new Vector3(0, 0, 29), path.Positions[29]);
         // The curve heads for C: its samples leave A towards B's side and come back.
         Assert.True(path.Positions[5].X > 0f && path.Positions[15].X > 0f);
         Assert.True(path.Positions[19].Z < 20f);
@@ -63,7 +64,7 @@ public class PathTests : RunnerTest
         path.SamplePointsAndNormals(new List<Node>(path.Nodes));
 
         Assert.Equal(10, path.Positions.Count);
-        Near(new Vector3(0, 0, 9), path.Positions[9]);
+        Approx.Equal(new Vector3(0, 0, 9), path.Positions[9]);
     }
 
     [Fact]
@@ -78,13 +79,13 @@ public class PathTests : RunnerTest
         var tipped = path.Nodes[1].Normal;
 
         path.SamplePointsAndNormals(new List<Node>(path.Nodes));
-        Near((Vector3.UnitY + tipped) / 2f, path.Normals[5]);
+        Approx.Equal((Vector3.UnitY + tipped) / 2f, path.Normals[5]);
 
         path.CreatePath();
         Assert.Equal(path.Positions.Count, path.Normals.Count);
         // 11.8 of sampled line over 20 samples: every placed point is 0.59 from the one before.
         for (int k = 1; k < path.Positions.Count - 1; k++)
-            Near(0.59f, Vector3.Distance(path.Positions[k - 1], path.Positions[k]), 1e-3f);
+            Approx.Equal(0.59f, Vector3.Distance(path.Positions[k - 1], path.Positions[k]), 1e-3f);
     }
 
     [Fact]
@@ -160,7 +161,7 @@ public class PathTests : RunnerTest
         var connector = Assert.Single(path.CreatedNodes);
         Assert.Equal("Node [Procedural]", connector.Name);
         Assert.Same(first.transform, connector.transform.Parent);
-        Near(new Vector3(2, 5, 15), connector.Position);
+        Approx.Equal(new Vector3(2, 5, 15), connector.Position);
         Assert.True(connector.isBezier && connector.isConnector);
         Assert.Single(first.GetComponentsInChildren<Node>(), n => n.isConnector);
 

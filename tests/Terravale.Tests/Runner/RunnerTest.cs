@@ -56,11 +56,5 @@ public abstract class RunnerTest : IDisposable
         return (path, block, nodes);
     }
 
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"Expected {expected}, got {actual}.");
-
-    protected static void Near(float expected, float actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"Expected {expected}, got {actual}.");
-
     public virtual void Dispose() => Host.Dispose();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morvek.Runner;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 
 namespace Terravale.Tests.Runner;
 
@@ -36,11 +37,11 @@ public class SwerveTests : RunnerTest
         Assert.Equal(new Vector2(100, 0), level.Swerve.MoveFactor);
         Host.Step();
 
-        Near(100f * 0.5f / 60f, X(movement));
-        Near(100f * 0.5f / 60f, movement.SideMove);
+        Approx.Equal(100f * 0.5f / 60f, X(movement));
+        Approx.Equal(100f * 0.5f / 60f, movement.SideMove);
         Assert.Equal(Vector2.Zero, level.Swerve.MoveFactor);
         Host.Step();
-        Near(100f * 0.5f / 60f, X(movement));
+        Approx.Equal(100f * 0.5f / 60f, X(movement));
     }
 
     [Theory]

@@ -86,16 +86,10 @@ public static class LevelBuilder
     public static Vector3 TileCentre(LevelMap map, int row, int column) =>
         new((column - (map.Columns - 1) * 0.5f) * TileMeshes.Size, 0f, ((map.Rows - 1) * 0.5f - row) * TileMeshes.Size);
 
-    /// <summary>
-    /// The planet alone, with the planet's share of the level bindings: for scenes that bring their own level
-    /// flow. A ship on the map is left out (it completes the level through the level manager).
-    /// </summary>
-    public static Level Build(LevelMap map) => Build(map, game: false);
-
     /// <summary>A level scene of the game: the planet, the level installer, the level manager, the scene saver, the ship, the guidance (pad outlines, the goal arrow), the pause menu and, if the map asks for it, the tutorial.</summary>
     public static Level BuildGame(LevelMap map)
     {
-        var level = Build(map, game: true);
+        var level = Build(map);
         var tutorial = map.Tutorial ? Terravale.Tutorial.LevelTutorial.Build(level) : null;
         Terravale.Tutorial.LevelGuide.Build(level, tutorial);
         PauseMenuBuilder.Build(level);
@@ -103,27 +97,23 @@ public static class LevelBuilder
         return level;
     }
 
-    static Level Build(LevelMap map, bool game)
+    static Level Build(LevelMap map)
     {
         var host = GameHost.RequireCurrent();
         // Hooks scene builds, so the context below is built and injected once this builder returns; a level
         // opened without the boot scene brings the game's project context with it.
-        if (game) GameProject.Prepare(host);
-        else ProjectContext.Of(host);
+        GameProject.Prepare(host);
         ContentFonts.Install();
 
         var levelObject = new GameObject("Level " + map.Name);
         var context = levelObject.AddComponent<SceneContext>();
-        context.Installers.Add(game ? levelObject.AddComponent<LevelInstaller>() : levelObject.AddComponent<PlanetLevelInstaller>());
+        context.Installers.Add(levelObject.AddComponent<LevelInstaller>());
         context.AssetInstallers.Add(new SoundPlayerInstaller { soundPlayerTemplate = SoundPlayerTemplate });
         context.AssetInstallers.Add(new FloatingImageTextInstaller { floatingImageTextTemplate = LabelTemplate });
         levelObject.AddComponent<UIUtils>();
-        if (game)
-        {
-            levelObject.AddComponent<LevelManager>();
-            // Beside the planet, not under it: the saver gets the level's tile manager wherever it stands.
-            new GameObject("Scene Saver").AddComponent<SceneSaver>();
-        }
+        levelObject.AddComponent<LevelManager>();
+        // Beside the planet, not under it: the saver gets the level's tile manager wherever it stands.
+        new GameObject("Scene Saver").AddComponent<SceneSaver>();
         new GameObject("Sounds").AddComponent<SoundManager>();
         var labels = new GameObject("Labels");
         var labelLayout = labels.AddComponent<FloatingLabelLayout>();
@@ -157,7 +147,7 @@ public static class LevelBuilder
             Tile(planet.transform, map, r, c, ch, at, rng);
             if (ch == LevelMap.Start) start = at;
             if (ch == LevelMap.Converter) converter = Converter(host, map, at);
-            if (ch == LevelMap.Ship && game) ship = ShipPrefab.Make().Instantiate(host, null, at, Quaternion.Identity).GetComponent<ShipController>();
+            if (ch == LevelMap.Ship) ship = ShipPrefab.Make().Instantiate(host, null, at, Quaternion.Identity).GetComponent<ShipController>();
         }
 
         // Motes drifting up over the planet, dusty while it is barren and green as it turns.
@@ -208,7 +198,7 @@ public static class LevelBuilder
         fade.IgnoreLayers = 1 << PlayerTileSensor.TileLayer;
 
         var hud = Hud(map, player.transform, labelLayout.keepBelow);
-        if (game) context.Installers.Add(hud.AddComponent<UIInstaller>());
+        context.Installers.Add(hud.AddComponent<UIInstaller>());
         return new Level(map, player.GetComponent<PlayerMover>()!, storage, manager, converter) { Ship = ship };
     }
 

@@ -11,7 +11,7 @@ namespace Terravale.Tests.Persistence.SceneSaver;
 public sealed class SceneSaverTests : IDisposable
 {
     readonly SaveFolder folder = new();
-    readonly List<SaverGame> games = new();
+    readonly List<SaverLevel> games = new();
 
     static readonly int Wood = ResourceKinds.Wood.resourceId;
     static readonly int Stone = ResourceKinds.Stone.resourceId;
@@ -19,15 +19,15 @@ public sealed class SceneSaverTests : IDisposable
     static readonly List<TileData> Authored = [new(TileState.Unconverted, 0), new(TileState.Unconverted, 0), new(TileState.Unconverted, 0)];
     static readonly List<TileData> AllGreen = [new(TileState.Converted, 3), new(TileState.Converted, 3), new(TileState.Converted, 1)];
 
-    SaverGame Open()
+    SaverLevel Open()
     {
-        var game = new SaverGame(folder);
+        var game = new SaverLevel(folder);
         games.Add(game);
         return game;
     }
 
     /// <summary>Closes the game the way the desktop window does: it quits, then the host goes.</summary>
-    static void Close(SaverGame game)
+    static void Close(SaverLevel game)
     {
         game.Host.Quit();
         game.Dispose();
@@ -39,14 +39,14 @@ public sealed class SceneSaverTests : IDisposable
         folder.Dispose();
     }
 
-    static List<TileData> SavedTiles(SaverGame game, string scene) => game.SaveFile.Load<List<TileData>>(scene + "_" + Terravale.SaveSystem.SceneSaver.TileManagerKey);
+    static List<TileData> SavedTiles(SaverLevel game, string scene) => game.SaveFile.Load<List<TileData>>(scene + "_" + Terravale.SaveSystem.SceneSaver.TileManagerKey);
 
-    static List<PlayerStorage.ResourceSaveData> SavedResources(SaverGame game, string scene) =>
+    static List<PlayerStorage.ResourceSaveData> SavedResources(SaverLevel game, string scene) =>
         game.SaveFile.Load<List<PlayerStorage.ResourceSaveData>>(scene + "_" + Terravale.SaveSystem.SceneSaver.ResourcesKey);
 
-    static float SavedProgress(SaverGame game, string scene) => game.SaveFile.Load<float>(scene + "_" + Terravale.SaveSystem.SceneSaver.ProgressKey);
+    static float SavedProgress(SaverLevel game, string scene) => game.SaveFile.Load<float>(scene + "_" + Terravale.SaveSystem.SceneSaver.ProgressKey);
 
-    static void Seed(SaverGame game, string scene, List<TileData> tiles, List<PlayerStorage.ResourceSaveData> resources, float progress)
+    static void Seed(SaverLevel game, string scene, List<TileData> tiles, List<PlayerStorage.ResourceSaveData> resources, float progress)
     {
         game.SaveFile.Save(scene + "_TileManagerKey", tiles);
         game.SaveFile.Save(scene + "_ResourcesKey", resources);
@@ -61,7 +61,7 @@ public sealed class SceneSaverTests : IDisposable
         Seed(game, "2", AllGreen, [new(Stone, 2f)], 1f);
         Assert.True(game.Storage.InLevelTransition);
 
-        game.Enter("1");
+        game.Boot();
 
         foreach (var tile in game.Tiles.Tiles) Assert.Equal(TileState.Unconverted, tile.GetTileState);
         Assert.Empty(game.PlayerStorage.Resources);
@@ -81,7 +81,7 @@ public sealed class SceneSaverTests : IDisposable
     public void Tiles_amounts_and_progress_come_back_when_the_application_is_opened_again_mid_level()
     {
         var first = Open();
-        first.Enter("1");
+        first.Boot();
         first.Convert(0);
         first.Tile(1).SetTileData(new TileData(TileState.Pending, 3));
         first.PlayerStorage.GainResource(ResourceKinds.Wood, 3.7f);
@@ -91,7 +91,7 @@ public sealed class SceneSaverTests : IDisposable
         Assert.Contains("Saving OnDestroy", first.Log.Messages);
 
         var again = Open();
-        again.Enter("1");
+        again.Boot();
 
         Assert.Equal(TileState.Converted, again.Tile(0).GetTileState);
         Assert.True(again.Tile(0).greenParent.gameObject.ActiveSelf);
@@ -118,7 +118,7 @@ public sealed class SceneSaverTests : IDisposable
         Seed(game, "1", green ? AllGreen : Authored, [], kept);
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         Assert.Equal(progress, game.Tiles.Progress);
         Assert.Equal([progress], game.Signals.Progress);
@@ -131,13 +131,14 @@ public sealed class SceneSaverTests : IDisposable
     public void Losing_focus_writes_tiles_and_resources_and_getting_it_back_writes_nothing()
     {
         var game = Open();
-        game.Enter("1");
+        game.Boot();
         game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
         game.Convert(0);
         game.Log.Clear();
 
         game.Host.SetFocus(false);
-        Assert.Equal(["Window focus lost.", "Saving OnApplicationFocus false"], game.Log.Messages);
+        // The game's pause menu follows; the save comes first.
+        Assert.Equal(["Window focus lost.", "Saving OnApplicationFocus false"], game.Log.Messages.Take(2));
         Assert.Equal([new PlayerStorage.ResourceSaveData(Wood, 2f)], SavedResources(game, "1"));
         Assert.Equal(TileState.Converted, SavedTiles(game, "1")[0].tileState);
         // The progress entry keeps the value it was first written with.
@@ -155,8 +156,8 @@ public sealed class SceneSaverTests : IDisposable
     public void A_focus_loss_before_the_saver_has_started_writes_nothing_under_a_prefix_that_is_not_the_scene_s()
     {
         var game = Open();
-        var op = game.Host.Scenes.LoadSceneAsync("1");
-        game.Host.RunUntil(() => op.IsDone, 10, "loading scene 1");
+        game.Loader.LoadScene("1");
+        game.Host.RunUntil(() => game.Loader.CurrentOperation is { IsDone: true }, 300, "loading scene 1");
 
         game.Host.SetFocus(false);
         Assert.DoesNotContain("Saving OnApplicationFocus false", game.Log.Messages);
@@ -171,7 +172,7 @@ public sealed class SceneSaverTests : IDisposable
     public void A_completed_level_is_written_as_it_goes_and_starts_fresh_when_the_levels_come_round_to_it_again()
     {
         var game = Open();
-        game.Enter("1");
+        game.Boot();
         game.PlayerStorage.GainResource(ResourceKinds.Wood, 4f);
 
         game.CompleteLevel();
@@ -201,7 +202,7 @@ public sealed class SceneSaverTests : IDisposable
         var game = Open();
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
         game.Host.RunSeconds(1f);
 
         var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
@@ -225,7 +226,7 @@ public sealed class SceneSaverTests : IDisposable
         game.SaveFile.Save("1_ProgressKey", 0f);
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
         Assert.StartsWith($"The save entry \"1_TileManagerKey\" in {game.SaveFile.Path} could not be read", error);
@@ -254,7 +255,7 @@ public sealed class SceneSaverTests : IDisposable
         var game = Open();
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         var error = Assert.Single(game.Log.MessagesAt(LogLevel.Error));
         Assert.StartsWith($"The save entry \"{key}\" in {game.SaveFile.Path} could not be ", error);
@@ -273,7 +274,7 @@ public sealed class SceneSaverTests : IDisposable
     public void A_half_fed_pad_keeps_what_it_received_across_a_restart_and_the_rest_turns_its_tile_green()
     {
         var first = Open();
-        first.Enter("1");
+        first.Boot();
         first.Tile(0).SetTileData(new TileData(TileState.Pending, 3));
         var pad = (TriggerSink)first.Tile(0).trigger;
         first.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
@@ -283,7 +284,7 @@ public sealed class SceneSaverTests : IDisposable
         Close(first);
 
         var again = Open();
-        again.Enter("1");
+        again.Boot();
         var restored = (TriggerSink)again.Tile(0).trigger;
         Assert.Equal(TileState.Pending, again.Tile(0).GetTileState);
         Assert.Equal(1f, restored.CurrentRequiredAmount);
@@ -305,7 +306,7 @@ public sealed class SceneSaverTests : IDisposable
         var game = Open();
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
         Assert.Equal(TileState.Converted, game.Tile(1).GetTileState);
@@ -315,13 +316,13 @@ public sealed class SceneSaverTests : IDisposable
         Assert.False(File.Exists(game.SaveFile.Path + ".unreadable"));
     }
 
-    static int Checkpoints(SaverGame game) => game.Log.Messages.Count(m => m == Terravale.SaveSystem.SceneSaver.CheckpointMessage);
+    static int Checkpoints(SaverLevel game) => game.Log.Messages.Count(m => m == Terravale.SaveSystem.SceneSaver.CheckpointMessage);
 
     [Fact]
     public void A_tile_turning_green_is_a_checkpoint_and_the_next_one_waits_until_a_second_has_passed()
     {
         var game = Open();
-        game.Enter("1");
+        game.Boot();
         game.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
 
         game.Convert(0);
@@ -347,7 +348,7 @@ public sealed class SceneSaverTests : IDisposable
     public void A_game_killed_after_a_pad_was_fed_comes_back_with_the_delivery_of_the_last_checkpoint()
     {
         var first = Open();
-        first.Enter("1");
+        first.Boot();
         first.Tile(0).SetTileData(new TileData(TileState.Pending, 3));
         var pad = first.Tile(0).trigger;
         first.PlayerStorage.GainResource(ResourceKinds.Wood, 2f);
@@ -359,7 +360,7 @@ public sealed class SceneSaverTests : IDisposable
 
         // No quit and no teardown: what reached the file is all there is.
         var again = Open();
-        again.Enter("1");
+        again.Boot();
         Assert.Equal(TileState.Pending, again.Tile(0).GetTileState);
         Assert.Equal(1f, again.Tile(0).trigger.CurrentRequiredAmount);
         Assert.Equal(0f, again.PlayerStorage.Resources[ResourceKinds.Wood]);
@@ -369,7 +370,7 @@ public sealed class SceneSaverTests : IDisposable
     public void Quitting_puts_the_last_save_on_the_disk_before_it_returns()
     {
         var game = Open();
-        game.Enter("1");
+        game.Boot();
         game.PlayerStorage.GainResource(ResourceKinds.Stone, 3f);
 
         game.Host.Quit();
@@ -411,7 +412,7 @@ public sealed class SceneSaverTests : IDisposable
         var game = Open();
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         Assert.Equal(TileState.Pending, game.Tile(0).GetTileState);
         Assert.Equal(1f, game.Tile(0).trigger.CurrentRequiredAmount);
@@ -429,7 +430,7 @@ public sealed class SceneSaverTests : IDisposable
         var game = Open();
         game.Storage.InLevelTransition = false;
 
-        game.Enter("1");
+        game.Boot();
 
         Assert.Equal(1f, game.Tiles.Progress);
         Assert.Equal(1f, game.Signals.Progress[^1]);
