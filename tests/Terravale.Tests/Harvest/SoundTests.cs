@@ -79,7 +79,10 @@ public class SoundTests : HarvestTest
     [Fact]
     public void Interface_messages_with_a_source_and_the_entry_points_request_their_haptics()
     {
-        var manager = scene.Add<FeedbackManager>("Feedback");
+        // The level's own: a second manager would answer every message too.
+        var managers = new List<FeedbackManager>();
+        Host.Scenes.ActiveScene.FindComponents(managers, true);
+        var manager = Assert.Single(managers);
         var ui = Host.GetModule<UIModule>();
         ui.Send(new ViewMessage(ViewMessage.ViewShown, null));
         Assert.Equal(0, scene.Haptics.PlayedCount(HapticType.Selection));

@@ -66,9 +66,11 @@ public sealed class LaunchTests : IDisposable
         // Read before the lift: the game's lift point rides on the ship.
         var liftEnd = level.Ship.slowMoveTo.Position;
         var player = level.Player;
+        var camera = level.Rig;
         float? takeoff = null;
         level.Bus.Subscribe<PlanetSignals.PrepareTakeoffSignal>(() => takeoff = game.Host.Time.Time);
 
+        Assert.False(camera.FarView);
         level.Terraform();
         float boarded = TimeWhen(() => game.Log.Contains("OnPlayerEnter Ship"), 1f + Slack, "boarding");
 
@@ -86,7 +88,8 @@ public sealed class LaunchTests : IDisposable
         for (int i = 0; i < player.transform.ChildCount; i++)
             Assert.False(player.transform.GetChild(i).gameObject.ActiveSelf, player.transform.GetChild(i).gameObject.Name);
         Assert.Equal(1, level.PrepareFeedback.PlayCount);
-        Assert.False(level.Battery.gameObject.ActiveSelf);
+        Assert.False(level.Battery.gameObject.ActiveInHierarchy);
+        Assert.True(camera.FarView);
         Assert.Single(level.Playing(SoundLibrary.DoorClose));
 
         float launched = TimeWhen(() => level.Playing(SoundLibrary.Launch).Count > 0, 0.6f, "the launch sound");
@@ -102,12 +105,14 @@ public sealed class LaunchTests : IDisposable
         float lifted = TimeWhen(() => Vector3.Distance(ship.Position, liftEnd) < 1e-5f, 1.1f, "the slow lift");
         Assert.InRange(lifted - boarded, 3f - Frame, 3f + Frame);
         Assert.True(Approx(ship.EulerAngles, Vector3.Zero), $"the ship stands as before after its turns, at {ship.EulerAngles}");
+        Assert.True(camera.Blend > 0.4f, $"the camera is on its way to the far view ({camera.Blend})");
 
         var up = ship.Up;
         TimeWhen(() => level.Completed.Count > 0, 2.1f, "the level completion");
         float completed = level.Completed[0].Time;
         Assert.InRange(completed - boarded, 5f - Frame, 5f + 2 * Frame);
         Assert.Equal(1, level.Completed[0].Level);
+        Assert.Equal(1f, camera.Blend);
         Assert.True(game.Log.Contains("SetLevelComplete"));
         Assert.True(game.Log.Contains("LevelManager: LevelComplete 1"));
         // Still climbing straight up, 2 of its 5 s into the default ease towards 100 above the lift's end: 3 + 100 × (1 − 0.6²) = 67.

@@ -1,5 +1,6 @@
 using Morvek;
 using Orrery.Audio;
+using Orrery.Cameras;
 using Orrery.Feedback;
 using Orrery.Signals;
 using Terravale.Environment;
@@ -40,6 +41,7 @@ sealed class ShipLevel
     public MovePlayerToShipTrigger Pad => game.Find<MovePlayerToShipTrigger>();
     public ShipBattery Battery => game.Find<ShipBattery>();
     public PlayerStorage Player => game.Find<PlayerStorage>();
+    public CameraRig Rig => game.Find<CameraRig>();
     public FeedbackPlayer PrepareFeedback => Ship.prepareFb!;
 
     public void Terraform() => Bus.Fire(new PlanetSignals.TerraformCompleteSignal());

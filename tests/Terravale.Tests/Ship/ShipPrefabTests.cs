@@ -35,7 +35,7 @@ public sealed class ShipPrefabTests : IDisposable
         Assert.NotEqual(closed, door.Rotation);
         game.Host.RunUntil(() => level.Playing(SoundLibrary.Launch).Count > 0, 150, "the launch");
         Assert.Equal(closed, door.Rotation);
-        Assert.False(battery.gameObject.ActiveSelf);
+        Assert.False(battery.gameObject.ActiveInHierarchy);
 
         game.Host.RunUntil(() => level.Completed.Count > 0, 240, "the level completion");
         Assert.Equal(2, level.Storage.CurrentLevel);
