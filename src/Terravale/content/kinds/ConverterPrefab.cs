@@ -1,12 +1,17 @@
 using System.Numerics;
 using _Project.Scripts._Project.Generic;
+using Orrery.Physics;
 using Orrery.SceneGraph;
+using Terravale.Player;
 using Terravale.Resource;
 using Terravale.Trigger;
 
 namespace Terravale.Content.Kinds;
 
-/// <summary>A converter: its machine, and in front of it the pad that takes one kind and pays out another.</summary>
+/// <summary>
+/// A converter: its machine (a body the character walks round), and in front of it the pad, tagged and with its
+/// volume, that takes one kind and pays out another.
+/// </summary>
 public static class ConverterPrefab
 {
     /// <summary>Where the pad sits relative to the machine: in front of its drawer.</summary>
@@ -23,11 +28,18 @@ public static class ConverterPrefab
             machine.bottomDrawer = parts.Drawer;
             machine.topCover = parts.TopCover;
             machine.convertSound = SoundLibrary.MachineHum;
+            var body = machineObject.AddComponent<BoxCollider>();
+            body.Center = new Vector3(0, 0.8f, 0);
+            body.Size = new Vector3(1.6f, 1.6f, 1.4f);
 
             // The pad's parent is the visual root that bounces on every receipt.
             var padRoot = ModelParts.Part(root.transform, "Pad", MachineModels.Pad, PadOffset);
-            var padObject = new GameObject("Converter trigger") { Tag = "Trigger" };
+            var padObject = new GameObject("Converter trigger") { Tag = PlayerSensorTrigger.TriggerTag };
             padObject.transform.SetParent(padRoot.transform, false);
+            var volume = padObject.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            volume.Center = new Vector3(0, 0.2f, 0);
+            volume.Size = new Vector3(1.4f, 0.4f, 1.4f);
             var pad = padObject.AddComponent<TriggerConverter>();
             pad.requiredResource = input;
             pad.requiredAmount = requiredAmount;
