@@ -30,7 +30,9 @@ static class RenderScenes
         if (name.StartsWith(ScalePrefix, StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(ScalePrefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int nodes) && nodes > 0)
         {
-            var map = LevelMap.Parse(ScaledMap(nodes), name);
+            // The map's name is what the level badge shows: kept short enough for it.
+            string badge = nodes >= 1000 ? (nodes / 1000).ToString(CultureInfo.InvariantCulture) + "k" : nodes.ToString(CultureInfo.InvariantCulture);
+            var map = LevelMap.Parse(ScaledMap(nodes), badge);
             scenes.Add(name, _ => LevelBuilder.BuildGame(map));
             return name;
         }

@@ -42,6 +42,21 @@ public sealed class LevelThreeTests
     }
 
     [Fact]
+    public void The_arrow_sends_stone_for_a_brick_pad_to_the_brick_machine_not_the_plank_one()
+    {
+        using var game = Boot(3);
+        var level = game.Level;
+        var brickTile = level.Tiles.Tiles.First(t => t.trigger.requiredResource == ResourceKinds.Brick);
+        brickTile.SetTileData(new TileConvertibleBase.TileData(TileConvertibleBase.TileState.Pending, 3));
+        level.Storage.GainResource(ResourceKinds.Stone, 3f);
+        game.Host.Step();
+
+        var pointer = game.Find<Terravale.Tutorial.GoalPointer>();
+        Assert.Equal(Terravale.Tutorial.GoalPointer.Goal.Converter, pointer.Kind);
+        Assert.Same(level.Converters[1], pointer.Target);
+    }
+
+    [Fact]
     public void The_last_shipped_level_wraps_to_level_one()
     {
         using var game = Boot(LevelScenes.Count);
