@@ -52,7 +52,7 @@ public static class LevelLayout
             var entry = map.EntryAt(r, c);
             if (!entry.IsTile) continue;
             var at = LevelBuilder.TileCentre(map, r, c);
-            Tile(planet.transform, map, r, c, entry, at, rng);
+            Tile(host, planet.transform, map, r, c, entry, at, rng);
             if (entry.Start) start = at;
             if (entry.Converter is { } machine)
                 converters.Add(ConverterPrefab.Make(machine.From, machine.To, map.Setting(machine.AmountSetting))
@@ -63,7 +63,7 @@ public static class LevelLayout
         return new Placed(manager, start, converters, ship);
     }
 
-    static void Tile(Transform planet, LevelMap map, int row, int column, LegendEntry entry, Vector3 at, Random rng)
+    static void Tile(GameHost host, Transform planet, LevelMap map, int row, int column, LegendEntry entry, Vector3 at, Random rng)
     {
         var root = new GameObject($"Tile {row},{column}");
         root.transform.SetParent(planet, false);
@@ -95,7 +95,7 @@ public static class LevelLayout
         lookSwitch.decoration = decoration;
 
         var pad = entry.Pad!;
-        tile.trigger = PadPrefab.Make(pad.Kind, map.Setting(pad.AmountSetting)).Instantiate(GameHost.RequireCurrent(), root.transform)
+        tile.trigger = PadPrefab.Make(pad.Kind, map.Setting(pad.AmountSetting)).Instantiate(host, root.transform)
             .GetComponentInChildren<TriggerSink>(true)!;
 
         var holder = new GameObject("Nodes");
