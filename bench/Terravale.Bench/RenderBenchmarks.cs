@@ -22,7 +22,7 @@ namespace Terravale.Bench;
 /// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
 /// the world drawn into a picture without multisampling. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
-/// where NAME is "level1", "showcase" or "scaleN" (a planet from the level builder with N
+/// where NAME is "level1" or "scaleN" (a planet from the level builder with N
 /// trees and rocks, e.g. "scale3000"); without <c>--scene</c> it measures level 1 and scale3000, one after the
 /// other, and prints both summary lines last; with <c>--shot</c> it writes a picture of the measured frame when it is done.
 /// </summary>
@@ -51,7 +51,7 @@ public static class RenderBenchmarks
         var load = RenderScenes.Register(scenes, sceneName);
         if (load is null)
         {
-            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Level1}, {RenderScenes.Showcase} or {RenderScenes.ScalePrefix}N.");
+            Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Level1} or {RenderScenes.ScalePrefix}N.");
             return 1;
         }
         var options = new GameHostOptions

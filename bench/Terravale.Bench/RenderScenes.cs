@@ -7,12 +7,11 @@ using Terravale.Content.Levels;
 namespace Terravale.Bench;
 
 /// <summary>
-/// The scenes the render runner can open: the shipped level 1 as the game boots into it, the showcase, and a
-/// planet scaled up from the level builder with a given number of trees and rocks.
+/// The scenes the render runner can open: the shipped level 1 as the game boots into it, and a planet with a
+/// given number of trees and rocks, built as the game builds a level from a generated map.
 /// </summary>
 static class RenderScenes
 {
-    public const string Showcase = "showcase";
     public const string Level1 = "level1";
     public const string ScalePrefix = "scale";
 
@@ -22,11 +21,6 @@ static class RenderScenes
     /// </summary>
     public static string? Register(SceneRegistry scenes, string name)
     {
-        if (name == Showcase)
-        {
-            scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
-            return ShowcaseScene.Name;
-        }
         if (name == Level1)
         {
             // Booted as the game boots: the boot scene opens the stored level, a new run's level 1.
@@ -36,7 +30,9 @@ static class RenderScenes
         if (name.StartsWith(ScalePrefix, StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(ScalePrefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int nodes) && nodes > 0)
         {
-            var map = LevelMap.Parse(ScaledMap(nodes), name);
+            // The map's name is what the level badge shows: kept short enough for it.
+            string badge = nodes >= 1000 ? (nodes / 1000).ToString(CultureInfo.InvariantCulture) + "k" : nodes.ToString(CultureInfo.InvariantCulture);
+            var map = LevelMap.Parse(ScaledMap(nodes), badge);
             scenes.Add(name, _ => LevelBuilder.BuildGame(map));
             return name;
         }

@@ -70,7 +70,16 @@ if (line.Record is not null)
 using var replaySession = replay;
 
 var scenes = new SceneRegistry();
-BootScene.RegisterWithLevels(scenes);
+try
+{
+    BootScene.RegisterWithLevels(scenes);
+}
+catch (FormatException e)
+{
+    // A level file or the legend the game carries is broken: say where, rather than crash.
+    Console.Error.WriteLine(e.Message + " The game was not started.");
+    return 1;
+}
 var options = new GameHostOptions
 {
     ApplicationName = applicationName,

@@ -29,12 +29,29 @@ public static class NatureMeshes
         }
     }
 
-    /// <summary>A round leafy tree (variation 0) or a pine (variation 1).</summary>
-    public static Mesh Tree(int stage, int variation = 0) => Cached("tree", stage, variation, MakeTree);
+    public static Mesh Tree(int stage, TreeShape shape = TreeShape.Round) => Cached("tree", stage, (int)shape, MakeTree);
 
-    public static Mesh Rock(int stage, int variation = 0) => Cached("rock", stage, variation, MakeRock);
+    /// <summary>A rock; <paramref name="seed"/> picks the arrangement of its lumps.</summary>
+    public static Mesh Rock(int stage, int seed = 0) => Cached("rock", stage, seed, MakeRock);
 
-    static readonly Func<int, int, Mesh> MakeTree = (stage, variation) => WithLod(BuildTree(stage, variation, far: false), BuildTree(stage, variation, far: true));
+    /// <summary>
+    /// The node models by the shape names the legend gives a kind's variations: each gives the mesh of a growth
+    /// stage. A new shape is a line here and its mesh.
+    /// </summary>
+    public static bool TryShape(string name, out Func<int, Mesh> stages) => shapes.TryGetValue(name, out stages!);
+
+    /// <summary>The shape names <see cref="TryShape"/> knows, for messages.</summary>
+    public static IEnumerable<string> ShapeNames => shapes.Keys;
+
+    static readonly Dictionary<string, Func<int, Mesh>> shapes = new(StringComparer.Ordinal)
+    {
+        ["round tree"] = stage => Tree(stage, TreeShape.Round),
+        ["pine"] = stage => Tree(stage, TreeShape.Pine),
+        ["rock"] = stage => Rock(stage, 0),
+        ["boulder"] = stage => Rock(stage, 1),
+    };
+
+    static readonly Func<int, int, Mesh> MakeTree = (stage, shape) => WithLod(BuildTree(stage, (TreeShape)shape, far: false), BuildTree(stage, (TreeShape)shape, far: true));
 
     static readonly Func<int, int, Mesh> MakeRock = (stage, variation) => WithLod(BuildRock(stage, variation, far: false), BuildRock(stage, variation, far: true));
 
@@ -48,7 +65,7 @@ public static class NatureMeshes
     }
 
     /// <summary>A tree; <paramref name="far"/> leaves out the fruit, rounds the crown less and gives the trunk fewer sides.</summary>
-    static Mesh BuildTree(int stage, int variation, bool far)
+    static Mesh BuildTree(int stage, TreeShape shape, bool far)
     {
         var b = new MeshBuilder();
         int trunkSides = far ? 4 : 6;
@@ -56,12 +73,12 @@ public static class NatureMeshes
         {
             b.Cylinder(Vector3.Zero, 0.26f, 0.22f, 0.3f, 7, Palette.Bark, Palette.Plank);
             b.Cylinder(new Vector3(0.22f, 0, 0.05f), 0.08f, 0.0f, 0.25f, 4, Palette.LeafLight);
-            return b.Build(variation % 2 == 1 ? "Pine stump" : "Tree stump");
+            return b.Build(shape == TreeShape.Pine ? "Pine stump" : "Tree stump");
         }
         float g = stage / (float)(Stages - 1); // 1/3, 2/3, 1
         float trunk = 0.5f + 0.7f * g;
         b.Cylinder(Vector3.Zero, 0.16f + 0.1f * g, 0.1f + 0.06f * g, trunk, trunkSides, Palette.Bark, Palette.BarkDark);
-        if (variation % 2 == 1)
+        if (shape == TreeShape.Pine)
         {
             float w = 0.55f + 0.45f * g;
             float y = trunk * 0.6f;
@@ -94,10 +111,10 @@ public static class NatureMeshes
     }
 
     /// <summary>A rock; <paramref name="far"/> leaves out the crystals and the smallest lump.</summary>
-    static Mesh BuildRock(int stage, int variation, bool far)
+    static Mesh BuildRock(int stage, int seed, bool far)
     {
         var b = new MeshBuilder();
-        var rng = new Random(variation * 13 + stage);
+        var rng = new Random(seed * 13 + stage);
         float R(float a, float c) => a + (float)rng.NextDouble() * (c - a);
         if (stage == 0)
         {
@@ -107,7 +124,7 @@ public static class NatureMeshes
         }
         float g = stage / (float)(Stages - 1);
         float size = 0.35f + 0.45f * g;
-        b.Blob(new Vector3(0, size * 0.55f, 0), new Vector3(size, size * 0.85f, size * 0.9f), Palette.StoneDark, Palette.StoneLight, 0.22f, 3 + stage + variation, false);
+        b.Blob(new Vector3(0, size * 0.55f, 0), new Vector3(size, size * 0.85f, size * 0.9f), Palette.StoneDark, Palette.StoneLight, 0.22f, 3 + stage + seed, false);
         if (stage >= 2)
             b.Blob(new Vector3(size * 0.8f, size * 0.3f, -size * 0.3f), new Vector3(size * 0.5f, size * 0.45f, size * 0.5f), Palette.StoneDark, Palette.Stone, 0.25f, 9, false);
         if (stage == 3 && !far)

@@ -12,9 +12,8 @@ namespace Terravale.Tutorial;
 
 /// <summary>
 /// An arrow on the ground beside the character that points to the next useful thing: the ship once it opens,
-/// a shown pad the pack can feed, what a shown pad lacks (the machine when it asks for the machine's output and
-/// the pack holds the machine's input, else a node of the kind), the machine while the tutorial waits for it or
-/// its output is still wanted, and otherwise a node on a tile that is still to be cleared. It reads the level's state only; it steers nothing.
+/// a shown pad the pack can feed, what a shown pad lacks (the machine that makes it when the pack holds that
+/// machine's input, else a node of the kind), a machine while the tutorial waits for it or its output is still wanted, and otherwise a node on a tile that is still to be cleared. It reads the level's state only; it steers nothing.
 /// </summary>
 public sealed class GoalPointer : Behaviour
 {
@@ -22,7 +21,8 @@ public sealed class GoalPointer : Behaviour
 
     public TileManager tiles = null!;
     public PlayerStorage storage = null!;
-    public TriggerConverter? converter;
+    /// <summary>The level's machines; a pad's lack is sought at the one that makes its kind.</summary>
+    public List<TriggerConverter> converters = new();
     public ShipController? ship;
     /// <summary>The level's tutorial, if it has one: while it waits for the machine's first payout, the machine is the goal.</summary>
     public TutorialController? tutorial;
@@ -99,10 +99,9 @@ public sealed class GoalPointer : Behaviour
             var pad = ShownPad(list[i]);
             if (pad is null) continue;
             var kind = pad.RequiredResource;
-            Component? source;
-            if (converter is not null && ReferenceEquals(kind, converter.convertTo))
-                source = MachineReady() ? converter : NearestNode(at, converter.RequiredResource);
-            else source = NearestNode(at, kind);
+            var maker = Maker(kind);
+            Component? source = maker is null ? NearestNode(at, kind)
+                : MachineReady(maker) ? maker : NearestNode(at, maker.RequiredResource);
             if (source is null) continue;
             float d = Distance(at, source.transform.Position);
             if (d < best) (lack, best) = (source, d);
@@ -115,12 +114,14 @@ public sealed class GoalPointer : Behaviour
 
         // Nothing shown waits: the machine while the tutorial asks for it, or, once the tutorial has no other goal
         // of its own, while tiles in view that are still to come ask for more of its output than is carried.
-        if (!anyWaiting && converter is not null && MachineReady()
-            && (TutorialWantsMachine() || (!TutorialLeads() && OutputWanted())))
-        {
-            Set(Goal.Converter, converter);
-            return;
-        }
+        if (!anyWaiting)
+            for (int i = 0; i < converters.Count; i++)
+            {
+                var machine = converters[i];
+                if (!MachineReady(machine) || !(TutorialWantsMachine() || (!TutorialLeads() && OutputWanted(machine)))) continue;
+                Set(Goal.Converter, machine);
+                return;
+            }
 
         // Clearing a tile is what brings its pad: the nearest node of a tile still to be cleared.
         var node = NearestNodeToClear(at);
@@ -182,8 +183,16 @@ public sealed class GoalPointer : Behaviour
     // The pack sends whole units, as many as the pad still asks for.
     bool CanFeed(TriggerBase pad) => MathF.Floor(MathF.Min(Held(pad.RequiredResource), pad.CurrentRequiredAmount)) >= 1f;
 
-    bool MachineReady() =>
-        converter is not null && converter.gameObject.ActiveInHierarchy && !converter.IsConverting && Held(converter.RequiredResource) >= 1f;
+    bool MachineReady(TriggerConverter converter) =>
+        converter.gameObject.ActiveInHierarchy && !converter.IsConverting && Held(converter.RequiredResource) >= 1f;
+
+    /// <summary>The machine that pays out <paramref name="kind"/>, or null.</summary>
+    TriggerConverter? Maker(ResourceData? kind)
+    {
+        for (int i = 0; i < converters.Count; i++)
+            if (ReferenceEquals(converters[i].convertTo, kind)) return converters[i];
+        return null;
+    }
 
     bool TutorialWantsMachine()
     {
@@ -197,7 +206,7 @@ public sealed class GoalPointer : Behaviour
     bool TutorialLeads() => tutorial is not null && tutorial.StepIndex >= 0 && tutorial.StepIndex < tutorial.tutorialSteps.Count;
 
     /// <summary>Tiles in view and not yet green ask for more of the machine's output than the pack holds; a pad not yet shown asks for its whole amount.</summary>
-    bool OutputWanted()
+    bool OutputWanted(TriggerConverter converter)
     {
         float asked = 0f;
         var list = tiles.Tiles;
@@ -206,10 +215,10 @@ public sealed class GoalPointer : Behaviour
             var tile = list[i];
             var pad = tile.trigger;
             if (pad is null || !tile.gameObject.ActiveInHierarchy || tile.GetTileState == TileConvertibleBase.TileState.Converted
-                || !ReferenceEquals(pad.RequiredResource, converter!.convertTo)) continue;
+                || !ReferenceEquals(pad.RequiredResource, converter.convertTo)) continue;
             asked += pad.RequiredAmount - pad.ReceivedAmount;
         }
-        return asked > Held(converter!.convertTo);
+        return asked > Held(converter.convertTo);
     }
 
     ResourceBase? NearestNode(Vector3 at, ResourceData? kind)

@@ -44,7 +44,7 @@ public static class LevelGuide
         var pointer = new GameObject("Goal Pointer").AddComponent<GoalPointer>();
         pointer.tiles = level.Tiles;
         pointer.storage = level.Storage;
-        pointer.converter = level.Converter;
+        pointer.converters.AddRange(level.Converters);
         pointer.ship = level.Ship;
         pointer.tutorial = tutorial;
         pointer.arrow = arrow.transform;

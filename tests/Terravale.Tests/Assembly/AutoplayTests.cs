@@ -82,7 +82,7 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void Level_two_can_be_played_through_and_the_run_wraps_to_level_one()
+    public void Level_two_can_be_played_through_and_the_next_level_loads()
     {
         using var second = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = 2);
         AutoPlayer.Attach(second.Host, 1080, 1920);
@@ -90,9 +90,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal("2", second.Active.Name);
         var storage = second.Project.Container.Resolve<StorageManager>();
 
-        second.Host.RunUntil(() => second.InLevel && second.Active.Name == "1", 60 * 60 * 10, "level 1 after level 2");
+        second.Host.RunUntil(() => second.InLevel && second.Active.Name == "3", 60 * 60 * 10, "level 3 after level 2");
 
-        Assert.Equal(1, storage.CurrentLevel);
+        Assert.Equal(3, storage.CurrentLevel);
         Assert.Contains("LevelManager: LevelComplete 2", second.Log.Messages);
         Assert.Empty(second.Log.MessagesAt(LogLevel.Error));
     }

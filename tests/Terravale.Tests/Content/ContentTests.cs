@@ -26,8 +26,8 @@ public sealed class ContentTests
             for (int d = 0; d <= 3; d++) yield return TileMeshes.Get(look, d);
         for (int s = 0; s < NatureMeshes.Stages; s++)
         {
-            yield return NatureMeshes.Tree(s, 0);
-            yield return NatureMeshes.Tree(s, 1);
+            yield return NatureMeshes.Tree(s, TreeShape.Round);
+            yield return NatureMeshes.Tree(s, TreeShape.Pine);
             yield return NatureMeshes.Rock(s, 0);
         }
         foreach (var k in Enum.GetValues<UnitKind>()) yield return UnitMeshes.Get(k);
@@ -89,25 +89,24 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public void The_showcase_runs_headless_with_everything_it_shows()
+    public void A_booted_level_runs_headless_with_everything_it_shows()
     {
-        var scenes = new SceneRegistry();
-        scenes.Add(ShowcaseScene.Name, ShowcaseScene.Build);
-        using var host = HeadlessHost.ForTests(out var log, options: new GameHostOptions { Scenes = scenes });
-        host.GetModule<InputModule>().Source = new ScriptedInput();
-        host.Scenes.LoadScene(ShowcaseScene.Name);
-        host.RunFrames(120);
-        var render = host.GetModule<RenderModule>();
-        Assert.True(render.Renderers.Count > 150);
+        using var game = new Terravale.Tests.Assembly.AssembledGame();
+        game.Boot();
+        game.Host.RunFrames(120);
+        var render = game.Host.GetModule<RenderModule>();
+        // Every tile, node, machine part, the ship and the character are drawn.
+        int tiles = game.Level.Tiles.GetComponentsInChildren<Terravale.Tile.TileBase>(true).Count;
+        Assert.True(render.Renderers.Count > tiles * 2, $"{render.Renderers.Count} renderers for {tiles} tiles");
         Assert.NotNull(render.MainCamera);
         Assert.NotNull(render.Bend);
-        Assert.True(host.GetModule<UIModule>().Canvases.Count >= 3);
-        Assert.Contains(host.GetModule<ParticleModule>().Systems, s => s.ParticleCount > 0);
-        var character = GameObject.Find("Character")!;
+        Assert.True(game.Host.GetModule<UIModule>().Canvases.Count >= 3);
+        Assert.Contains(game.Host.GetModule<ParticleModule>().Systems, s => s.ParticleCount > 0);
+        var character = game.Level.Player.transform;
         // The planet's top follows the character, and the camera looks down on it from behind.
-        Assert.Equal(character.transform.Position, render.Bend!.GetBentPosition(character.transform.Position));
+        Assert.Equal(character.Position, render.Bend!.GetBentPosition(character.Position));
         var cam = render.MainCamera!.transform.Position;
-        Assert.True(cam.Y > character.transform.Position.Y + 5f && cam.Z < character.transform.Position.Z);
-        Assert.DoesNotContain(log.Entries, e => e.Level >= Orrery.Platform.LogLevel.Warning);
+        Assert.True(cam.Y > character.Position.Y + 5f && cam.Z < character.Position.Z);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level >= Orrery.Platform.LogLevel.Warning);
     }
 }

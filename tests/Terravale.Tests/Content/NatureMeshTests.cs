@@ -8,7 +8,7 @@ public sealed class NatureMeshTests
     public void Grown_trees_and_rocks_have_a_plainer_far_version_of_the_same_size()
     {
         for (int stage = 0; stage < NatureMeshes.Stages; stage++)
-        foreach (var mesh in new[] { NatureMeshes.Tree(stage, 0), NatureMeshes.Tree(stage, 1), NatureMeshes.Rock(stage, 0), NatureMeshes.Rock(stage, 1) })
+        foreach (var mesh in new[] { NatureMeshes.Tree(stage, TreeShape.Round), NatureMeshes.Tree(stage, TreeShape.Pine), NatureMeshes.Rock(stage, 0), NatureMeshes.Rock(stage, 1) })
         {
             var far = mesh.Lod;
             // The fully grown ones, most of a planet's trees and rocks, must have one; the small ones may be plain already.

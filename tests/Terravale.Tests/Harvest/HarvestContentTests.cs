@@ -25,7 +25,7 @@ public class HarvestContentTests : HarvestTest
                 foreach (var growth in new[] { 0f, 0.3f, 0.6f, 1f })
                     Assert.NotNull(kind.GetVisual(growth, variation));
         }
-        Assert.Same(ResourceKinds.Stone, ResourceKinds.ById(ResourceKinds.StoneId));
+        Assert.Same(ResourceKinds.Stone, ResourceKinds.ById(ResourceKinds.Stone.resourceId));
         Assert.Null(ResourceKinds.ById(99));
     }
 

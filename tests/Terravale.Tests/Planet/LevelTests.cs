@@ -150,17 +150,47 @@ public class LevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("map:\nT@x", "Level t, line 2: column 3: 'x' is not a tile")]
-    [InlineData("map:\nTT", "Level t: the map needs exactly one start '@', it has 0.")]
-    [InlineData("map:\ng@g", "Level t: the map needs at least one convertible tile (T, R or C).")]
-    [InlineData("padAmount: lots\nmap:\nT@", "Level t, line 1: the setting \"padAmount\" needs a number of 0 or more, found \"lots\"")]
+    [InlineData("map:\nT@x", "Level t, line 2, column 3: 'x' is not a tile")]
+    [InlineData("map:\n  T@x", "Level t, line 2, column 5: 'x' is not a tile")]
+    [InlineData("map:\nTT", "Level t: the map needs exactly one start ('@'), it has 0.")]
+    [InlineData("map:\ng@g", "Level t: the map needs at least one convertible tile ('T', 'R', 'C', 'K').")]
     [InlineData("map:\nT@\nTTT", "Level t, line 3: the row has 3 tiles where the first has 2")]
-    [InlineData("map:\nT@M", "Level t, line 2: column 3: the converter's pad needs a tile below it")]
+    [InlineData("map:\nT@M", "Level t, line 2, column 3: the converter's pad needs a tile below it")]
+    [InlineData("map:\nT@B\nT@.", "Level t, line 2, column 3: the converter's pad needs a tile below it")]
+    [InlineData("map:\nS@T", "Level t, line 2, column 1: the ship's boarding pad needs a tile below it")]
     [InlineData("T@", "Level t, line 1: expected \"name: value\" or \"map:\", found \"T@\"")]
     public void A_broken_map_fails_with_where_and_why(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => LevelMap.Parse(text, "t"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("padAmout: 9", "Level t, line 1, column 1: \"padAmout\" is not a setting (one of padAmount, conditionedPadAmount, converterAmount, respawnTimes, respawnAfter, tutorial)")]
+    [InlineData("  PadAmount: 9", "Level t, line 1, column 3: \"PadAmount\" is not a setting")]
+    [InlineData("padAmount: lots", "Level t, line 1, column 12: the setting \"padAmount\" needs a whole number of 1 or more, found \"lots\"")]
+    [InlineData("padAmount:    2.5", "Level t, line 1, column 15: the setting \"padAmount\" needs a whole number of 1 or more, found \"2.5\"")]
+    [InlineData("padAmount: 0", "Level t, line 1, column 12: the setting \"padAmount\" needs a whole number of 1 or more")]
+    [InlineData("converterAmount: -3", "Level t, line 1, column 18: the setting \"converterAmount\" needs a whole number of 1 or more")]
+    [InlineData("respawnTimes: 0", "Level t, line 1, column 15: the setting \"respawnTimes\" needs a whole number from 1 to 1000")]
+    [InlineData("respawnAfter: Infinity", "Level t, line 1, column 15: the setting \"respawnAfter\" needs a number from 0 to 600")]
+    [InlineData("respawnAfter: NaN", "Level t, line 1, column 15: the setting \"respawnAfter\" needs a number from 0 to 600")]
+    [InlineData("tutorial: 2", "Level t, line 1, column 11: the setting \"tutorial\" needs a whole number from 0 to 1")]
+    [InlineData("tutorial:", "Level t, line 1, column 10: the setting \"tutorial\" needs a whole number from 0 to 1, found \"\"")]
+    [InlineData("# two\npadAmount: 4\npadAmount: 5", "Level t, line 3, column 1: \"padAmount\" is set already, on line 2")]
+    public void A_bad_setting_fails_with_where_and_why(string settings, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => LevelMap.Parse(settings + "\nmap:\nT@", "t"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Settings_left_out_take_their_defaults_and_given_ones_are_read()
+    {
+        var map = LevelMap.Parse("respawnAfter: 0.5\nmap:\nT@", "t");
+        Assert.Equal(0.5f, map.RespawnAfter);
+        foreach (var setting in LevelSettings.Known)
+            if (setting != LevelSettings.RespawnAfter) Assert.Equal(setting.Default, map.Setting(setting));
     }
 
     [Fact]

@@ -12,14 +12,24 @@ public static class KindPrefabs
     public static Prefab Unit(UnitKind kind) =>
         new($"Unit {kind}", root => ModelParts.AddMesh(root, UnitMeshes.Get(kind)));
 
+    /// <summary>The shape name of <see cref="Stack"/>'s sets in the legend.</summary>
+    public const string StackShape = "stack";
+
+    /// <summary>The visual set of a kind's variation of shape <paramref name="shape"/>, or null for a shape nobody makes.</summary>
+    public static ResourceVisualData? Visuals(string shape, UnitKind unit)
+    {
+        if (shape == StackShape) return Stack(unit);
+        return NatureMeshes.TryShape(shape, out var stages) ? Stages(shape, stages) : null;
+    }
+
     /// <summary>A visual set of <see cref="NatureMeshes.Stages"/> node models, least grown first.</summary>
-    public static ResourceVisualData Stages(string name, Func<int, int, Mesh> mesh, int variation)
+    public static ResourceVisualData Stages(string name, Func<int, Mesh> mesh)
     {
         var set = new ResourceVisualData();
         for (int stage = 0; stage < NatureMeshes.Stages; stage++)
         {
             int s = stage;
-            set.resourceVisuals.Add(new Prefab($"{name} {s}", root => ModelParts.AddMesh(root, mesh(s, variation))));
+            set.resourceVisuals.Add(new Prefab($"{name} {s}", root => ModelParts.AddMesh(root, mesh(s))));
         }
         return set;
     }

@@ -25,6 +25,9 @@ public sealed class TileLookSwitch : Behaviour
         var look = ReferenceEquals(material, green) ? TileLook.Green : ReferenceEquals(material, conditioned) ? TileLook.Conditioned : TileLook.Barren;
         _filter ??= target.GetComponent<MeshFilter>();
         if (_filter is null) return;
-        _filter.Mesh = TileMeshes.Get(look, look == TileLook.Green ? decoration % 2 * 2 : decoration % 3);
+        _filter.Mesh = TileMeshes.Get(look, Decoration(look, decoration));
     }
+
+    /// <summary>The mesh decoration a tile drawn with <paramref name="decoration"/> (0 to 5) shows in <paramref name="look"/>.</summary>
+    public static int Decoration(TileLook look, int decoration) => look == TileLook.Green ? decoration % 2 * 2 : decoration % 3;
 }

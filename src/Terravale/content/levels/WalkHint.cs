@@ -1,7 +1,9 @@
 using System.Numerics;
+using Orrery.Injection;
 using Orrery.SceneGraph;
 using Orrery.Tweening;
 using Orrery.UI;
+using Terravale.Player;
 
 namespace Terravale.Content.Levels;
 
@@ -15,8 +17,10 @@ public sealed class WalkHint : Behaviour
     public const float WalkedEnough = 1.5f;
     const float FadeTime = 0.4f;
 
-    public Transform player = null!;
     public CanvasGroup group = null!;
+
+    // The storage rides on the character: the level's one storage, found by the level installer.
+    [Inject] PlayerStorage _playerStorage = null!;
 
     Vector3 _last;
     float _walked;
@@ -27,8 +31,8 @@ public sealed class WalkHint : Behaviour
 
     protected override void Update()
     {
-        if (Dismissed || player == null) return;
-        var at = player.Position;
+        if (Dismissed || _playerStorage == null) return;
+        var at = _playerStorage.transform.Position;
         if (!_started)
         {
             // A restored level puts the character where it was: that jump is not a walk.

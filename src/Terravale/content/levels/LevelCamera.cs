@@ -1,0 +1,45 @@
+using System.Numerics;
+using Orrery.Audio;
+using Orrery.Bending;
+using Orrery.Cameras;
+using Orrery.Effects;
+using Orrery.Mathematics;
+using Orrery.Rendering;
+using Orrery.SceneGraph;
+using Terravale.Player;
+
+namespace Terravale.Content.Levels;
+
+/// <summary>How a level is seen: the sun, the world bend round the character, and the camera rig that follows it.</summary>
+public static class LevelCamera
+{
+    public const float BendRadius = 14f;
+
+    public static void Build(Transform player)
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(52f, -35f, 0f);
+        sun.AddComponent<Light>().Color = Color.FromHex("#FFF4E0");
+
+        var bend = new GameObject("World Bend").AddComponent<WorldBendController>();
+        bend.Radius = BendRadius;
+        bend.Pivot = player;
+
+        var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraGo.AddComponent<Camera>().FieldOfView = 52f;
+        cameraGo.AddComponent<AudioListener>();
+        var grade = cameraGo.AddComponent<BrightnessSaturationContrastEffect>();
+        grade.Brightness = 1.03f;
+        grade.Saturation = 1.15f;
+        grade.Contrast = 1.06f;
+        var rig = cameraGo.AddComponent<CameraRig>();
+        rig.Follow = player;
+        rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
+        rig.FarOffset = new Vector3(0, 30f, -24f);
+        rig.LookOffset = new Vector3(0, 0f, 2.2f);
+        // Trees and rocks between the camera and the character fade while they hide it; the ground never does.
+        var fade = cameraGo.AddComponent<OccluderFade>();
+        fade.Target = player;
+        fade.IgnoreLayers = 1 << PlayerTileSensor.TileLayer;
+    }
+}
