@@ -86,4 +86,23 @@ public class DesktopProcessTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_headless_runner_played_by_the_bot_says_how_it_ended()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "terravale-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, _) = Run("--runner", "--headless", "--autoplay", "--frames", "2400", "--seed", "4", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Starting the runner.", stdout);
+            Assert.Matches(@"Runner: finished in \d+\.\d s with a score of \d+ \(Leaves \d+ of 40", stdout);
+            Assert.Contains("in scene Runner", stdout);
+            Assert.DoesNotContain("[error]", stdout);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
