@@ -91,8 +91,16 @@ public static class RunnerLevelBuilder
         run.scoring = meters.Leaves;
         swerve.GetComponent<RunnerStride>()!.run = run;
 
+        var sounds = swerve.gameObject.AddComponent<RunnerSounds>();
+        sounds.source = swerve.gameObject.AddComponent<Orrery.Audio.AudioSource>();
+        sounds.gains = swerve.GetComponentInChildren<ResourceTriggerGain>(includeInactive: true)!;
+        sounds.run = run;
+        sounds.leaves = meters.Leaves;
+
         var course = new RunnerCourse(path, creator, pieces, follower, swerve, receiver, thresholds, skins, meters, run, bend);
         Decorate(host, course);
+        foreach (var hazard in course.Hazards)
+            if (hazard.gameObject.Layer == RockLayer) sounds.Listen(hazard);
 
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraGo.AddComponent<Camera>();
