@@ -142,4 +142,18 @@ public class RunnerLevelTests
         game.Host.Step();
         Assert.Equal(RunnerRun.RunState.Running, game.Course.Run.State);
     }
+
+    [Fact]
+    public void A_game_started_in_the_runner_reaches_the_planet_from_its_menu()
+    {
+        using var game = new RunnerGame();
+        var menu = game.Host.Scenes.ActiveScene.FindFirstComponent<Morvek.PauseMenu>(includeInactive: true)!;
+        menu.Pause();
+        menu.switchButton!.Click();
+        game.Host.RunUntil(() => game.Host.Scenes.ActiveScene is { Name: "1", IsLoaded: true } && Terravale.Content.Levels.LevelScenes.Of(game.Host) is not null, 600, "level 1");
+        game.Host.RunSeconds(1f);
+        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Contains("Back to level 1.", game.Log.Messages);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+    }
 }
