@@ -52,6 +52,8 @@ public class RunnerMeterLevelTests
         using var level = new Level();
         Assert.Equal((0f, 0f, 0f, 0f), (level.Leaves.CurrentFloat, level.Leaves.ActualFloat, level.Dust.CurrentFloat, level.Dust.ActualFloat));
         Assert.Equal("Plain skin", level.Shown);
+        // The HUD shows the first meter until a change picks the leader.
+        Assert.Same(level.Leaves.Preview, level.Hud.icon.Sprite);
         Assert.Equal("Sprout", level.Hud.stage.Value);
         Assert.Equal("0 / 40", level.Hud.amount.Value);
         Assert.Equal(0f, level.Hud.fill.FillAmount);

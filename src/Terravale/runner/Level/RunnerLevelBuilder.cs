@@ -70,6 +70,9 @@ public static class RunnerLevelBuilder
         creator.preTurnUnitsMax = 8;
         creator.Generate();
         var pieces = RunnerTrackLayout.Lay(creator, path);
+        // Road behind the start line, for the camera to look down on; not a piece, so not on the path.
+        ModelParts.Part(levelObject.transform, "Run-up", RunnerArt.Straight, new Vector3(0, 0, -RunnerArt.UnitLength));
+        ModelParts.Part(levelObject.transform, "Run-up", RunnerArt.Straight, new Vector3(0, 0, -2f * RunnerArt.UnitLength));
 
         var followerObject = new GameObject("Runner Follower");
         var follower = followerObject.AddComponent<PathFollower>();

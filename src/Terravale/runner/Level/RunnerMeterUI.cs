@@ -41,8 +41,13 @@ public sealed class RunnerMeterUI : Behaviour
         thresholds.onResourceChange -= onChange;
     }
 
-    void Show(ResourceData meter)
+    /// <summary>The leading meter; before any change has picked one, the first (start-up announces every meter in turn).</summary>
+    ResourceData? Shown => receiver.ProcessedResource ?? (receiver.Resources.Count > 0 ? receiver.Resources[0] : null);
+
+    void Show(ResourceData announced)
     {
+        var meter = Shown;
+        if (meter is null) return;
         icon.Sprite = meter.Preview;
         fill.FillAmount = Math.Clamp(meter.GetProgress(), 0f, 1f);
         int units = Math.Max(0, meter.CurrentInt);
@@ -53,6 +58,7 @@ public sealed class RunnerMeterUI : Behaviour
 
     void ShowStage(ResourceData meter, ResourceCallback callback)
     {
+        if (!ReferenceEquals(meter, Shown)) return;
         stage.Value = callback.name;
         stage.Color = callback.color;
         fill.Color = callback.color;
