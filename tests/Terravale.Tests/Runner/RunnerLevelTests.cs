@@ -156,4 +156,24 @@ public class RunnerLevelTests
         Assert.Contains("Back to level 1.", game.Log.Messages);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
+
+    [Fact]
+    public void At_the_finish_the_result_card_runs_again_or_goes_to_the_planet()
+    {
+        using var game = new RunnerGame(seed: 2, bot: true);
+        var first = game.Course;
+        game.RunToFinish();
+        Orrery.UI.Button CardButton(string name) => first.Run.resultCard!.transform.Find(name)!.gameObject.GetComponent<Orrery.UI.Button>()!;
+
+        CardButton("Run again").Click();
+        game.Host.RunUntil(() => RunnerScene.Of(game.Host) is { } c && !ReferenceEquals(c, first) && game.Host.Scenes.ActiveScene.IsLoaded, 600, "the runner again");
+        var second = RunnerScene.Of(game.Host)!;
+        // The bot plays the new run too.
+        game.Host.RunUntil(() => second.Run.State == RunnerRun.RunState.Finished, 60 * 120, "the second finish");
+        Assert.Equal(2, game.Log.Messages.Count(m => m.StartsWith(RunnerRun.FinishedLine, StringComparison.Ordinal)));
+
+        second.Run.resultCard!.transform.Find("Planet")!.gameObject.GetComponent<Orrery.UI.Button>()!.Click();
+        game.Host.RunUntil(() => game.Host.Scenes.ActiveScene is { Name: "1", IsLoaded: true }, 600, "level 1");
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
+    }
 }

@@ -117,15 +117,15 @@ public static class RunnerLevelBuilder
         grade.Contrast = 1.06f;
         cameraGo.AddComponent<RunnerCamera>().target = followerObject.transform;
 
-        Hud(course);
         var menu = PauseMenuBuilder.Build("Planet", switchScene: null, "Restart run", RunnerScene.Name);
         // A press on the menu must not start the run behind it.
         menu.stoppedWhilePaused.Add(run);
+        Hud(course, menu);
         return course;
     }
 
     /// <summary>The HUD in the planet's style: the meter at the top, the start hint at the bottom, the result card in the middle.</summary>
-    static void Hud(RunnerCourse course)
+    static void Hud(RunnerCourse course, PauseMenu menu)
     {
         var white = Color.White;
         var canvas = UiBuilder.OverlayCanvas("HUD");
@@ -157,11 +157,23 @@ public static class RunnerLevelBuilder
         }
 
         var centre = new Vector2(0.5f);
-        var card = UiBuilder.Image(root, "Result", UiSprites.Panel, white.WithAlpha(0.97f), centre, centre, new Vector2(0, 80), new Vector2(780, 460), ImageType.Sliced);
+        var card = UiBuilder.Image(root, "Result", UiSprites.Panel, white.WithAlpha(0.97f), centre, centre, new Vector2(0, 80), new Vector2(780, 600), ImageType.Sliced);
         UiBuilder.Text(card.transform, "Title", "Finish!", 104, Palette.Shirt, top, top, new Vector2(0, -40), new Vector2(700, 130)).OutlineWidth = 0f;
-        course.Run.resultScore = UiBuilder.Text(card.transform, "Score", "", 84, Palette.Ink, centre, centre, new Vector2(0, -10), new Vector2(700, 110));
-        course.Run.resultDetail = UiBuilder.Text(card.transform, "Detail", "", 50, Palette.LeafDark, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(700, 80));
+        course.Run.resultScore = UiBuilder.Text(card.transform, "Score", "", 84, Palette.Ink, top, top, new Vector2(0, -180), new Vector2(700, 110));
+        course.Run.resultDetail = UiBuilder.Text(card.transform, "Detail", "", 50, Palette.LeafDark, top, top, new Vector2(0, -290), new Vector2(700, 80));
+        // The menu's own ways on, at hand when the run is over.
+        CardButton(card.transform, "Run again", new Vector2(-175, 60), Palette.Shirt).OnClick += menu.RestartLevel;
+        CardButton(card.transform, "Planet", new Vector2(175, 60), Palette.LeafDark).OnClick += menu.Switch;
         course.Run.resultCard = card.gameObject;
+    }
+
+    static Button CardButton(Transform card, string label, Vector2 at, Color color)
+    {
+        var size = new Vector2(320, 112);
+        var bottom = new Vector2(0.5f, 0f);
+        var back = UiBuilder.Image(card, label, UiSprites.Panel, color, bottom, bottom, at, size, ImageType.Sliced);
+        UiBuilder.Text(back.transform, "Label", label, 52, Color.White, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+        return back.gameObject.AddComponent<Button>();
     }
 
     /// <summary>The runner under the follower: its swerve, meters, thresholds, skins, sensors and the character.</summary>
