@@ -62,6 +62,15 @@ public sealed class RunnerMenuTests : IDisposable
         Click(game, Menu.resumeButton);
         game.Host.RunFrames(3);
         Assert.Equal(RunnerRun.RunState.Ready, first.Run.State);
+        // Nor does the Enter that presses Resume, though Enter starts a run.
+        Tap(game, Key.Escape);
+        Tap(game, Key.Down);
+        Assert.Same(Menu.resumeButton, Menu.Selected);
+        Tap(game, Key.Enter);
+        Assert.False(Menu.IsPaused);
+        Assert.Equal(RunnerRun.RunState.Ready, first.Run.State);
+        Tap(game, Key.Enter);
+        Assert.Equal(RunnerRun.RunState.Running, first.Run.State);
 
         Tap(game, Key.Escape);
         Click(game, Menu.restartButton);

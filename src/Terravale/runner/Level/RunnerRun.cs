@@ -10,7 +10,8 @@ using Orrery.UI;
 namespace Terravale.Runner;
 
 /// <summary>
-/// One run of the runner level: the runner waits on the start line until the first tap, swerve key or lean of
+/// One run of the runner level: the runner waits on the start line until the first tap, key (an arrow, A, D,
+/// Space, Enter: a gamepad's pad and lower face button arrive as these) or lean of
 /// the stick; then the run is on until the follower reaches the finish line, where the run stops, the score is
 /// worked out from the leaves meter and told in the log and on the result card.
 /// </summary>
@@ -91,7 +92,7 @@ public sealed class RunnerRun : Behaviour
         if (State != RunState.Ready || _input is null) return;
         var input = _input;
         if (input.GetPointerDown() || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.A) || input.GetKeyDown(Key.D)
-            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Space) || MathF.Abs(input.Stick.X) > stickStart || input.Stick.Y > stickStart)
+            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || MathF.Abs(input.Stick.X) > stickStart || input.Stick.Y > stickStart)
             Begin();
     }
 
