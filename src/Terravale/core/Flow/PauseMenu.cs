@@ -11,8 +11,9 @@ namespace Morvek;
 /// <summary>
 /// The level's pause menu: Esc (or losing the window's focus) stops the game clock and shows Resume, Settings,
 /// Restart level, the switch to the runner (or back to the planet) and Quit; the settings page changes the
-/// player's settings. The menu runs on unscaled time, so it works while the world stands still. The arrow keys (a gamepad's pad) pick a button and Enter or Space
-/// (the pad's lower face button) presses it, so the menu needs no mouse.
+/// player's settings. The menu runs on unscaled time, so it works while the world stands still. The arrow keys
+/// (a gamepad's pad) pick a button and Enter or Space (the pad's lower face button) presses it, so the menu
+/// needs no mouse.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
