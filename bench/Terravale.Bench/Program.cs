@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunn
 // "physics-scale": a physics step as the moving bodies double; "save": SetValue against a plain atomic write.
 if (args.Length > 0 && args[0] == "physics-scale") return Terravale.Bench.PhysicsScaleRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "save") return Terravale.Bench.SaveRunner.Run(args[1..]);
+// "runner": the runner level played by its bot to the finish, per seed.
+if (args.Length > 0 && args[0] == "runner") return Terravale.Bench.RunnerFrameRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
 // "faults" starts the real program under kills and damaged data files and sorts the outcomes.
 if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);

@@ -7,6 +7,7 @@ using Orrery.Scenes;
 using Terravale.Content;
 using Terravale.Content.Levels;
 using Terravale.Desktop;
+using Terravale.Runner;
 
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
@@ -181,8 +182,18 @@ void Start(GameHost host, int screenWidth, int screenHeight)
     GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss });
     if (line.Autoplay)
     {
-        AutoPlayer.Attach(host, screenWidth, screenHeight);
+        if (line.Runner) RunnerBot.Attach(host, screenWidth, screenHeight);
+        else AutoPlayer.Attach(host, screenWidth, screenHeight);
         host.Log.Info("Autoplay: a bot plays.");
     }
-    host.Scenes.LoadScene(BootScene.Name);
+    if (line.Runner)
+    {
+        // The runner needs nothing the boot scene opens; its pause menu leads to the planet.
+        host.Log.Info("Starting the runner.");
+        host.Scenes.LoadScene(RunnerScene.Name);
+    }
+    else
+    {
+        host.Scenes.LoadScene(BootScene.Name);
+    }
 }

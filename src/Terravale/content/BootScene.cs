@@ -29,11 +29,12 @@ public static class BootScene
         scenes.Add(Name, Build);
     }
 
-    /// <summary>The game's scenes in build order: the boot scene, then level N at index N.</summary>
+    /// <summary>The game's scenes in build order: the boot scene, then level N at index N, then the runner.</summary>
     public static void RegisterWithLevels(SceneRegistry scenes)
     {
         Register(scenes);
         Terravale.Content.Levels.LevelScenes.Register(scenes);
+        Terravale.Runner.RunnerScene.Register(scenes);
     }
 
     public static void Build(Scene scene)

@@ -23,8 +23,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless" }, "--headless needs --frames N, or it would run forever with nothing to show.")]
     [InlineData(new[] { "--record" }, "--record needs a file.")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a file.")]
-    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
-    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--runner" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
     public void Bad_input_is_an_error_not_an_exception(string[] args, string expected)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -51,7 +52,7 @@ public class CommandLineTests
     {
         var (line, _) = CommandLine.Parse(["--help"]);
         Assert.True(line!.Help);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--record", "--replay", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--record", "--replay", "--runner", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }
@@ -79,6 +80,25 @@ public class DesktopProcessTests
             Assert.Equal(0, code);
             Assert.Contains("Ran 30 frames", stdout);
             Assert.True(File.Exists(Path.Combine(dir, "terravale.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_headless_runner_played_by_the_bot_says_how_it_ended()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "terravale-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, _) = Run("--runner", "--headless", "--autoplay", "--frames", "2400", "--seed", "4", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Starting the runner.", stdout);
+            Assert.Matches(@"Runner: finished in \d+\.\d s with a score of \d+ \(Leaves \d+ of 40", stdout);
+            Assert.Contains("in scene Runner", stdout);
+            Assert.DoesNotContain("[error]", stdout);
         }
         finally
         {

@@ -29,6 +29,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_runner_replays_to_the_same_track_finish_and_score()
+    {
+        var played = At("runner");
+        Assert.Equal(0, GameProcess.Run("--runner", "--headless", "--frames", "1900", "--autoplay", "--seed", "6", "--data-dir", played, "--record", At("runner.replay")).code);
+
+        // The runner and the bot come from the recording, not from this command line.
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--replay", At("runner.replay"), "--data-dir", At("runner replayed"));
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("Starting the runner.", stdout);
+        var log = GameLog(played);
+        Assert.Single(log, l => l.Contains("Runner: finished in ", StringComparison.Ordinal));
+        Assert.Equal(log, GameLog(At("runner replayed")));
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_plays_in_a_temporary_one_and_a_folder_in_use_is_refused()
     {
         Assert.Equal(0, GameProcess.Run("--headless", "--frames", "120", "--autoplay", "--seed", "2", "--data-dir", At("a"), "--record", At("a.replay")).code);

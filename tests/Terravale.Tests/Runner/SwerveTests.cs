@@ -134,4 +134,61 @@ public class SwerveTests : RunnerTest
         Host.RunFrames(2);
         Assert.True(X(movement) > 0f);
     }
+
+    public enum Steady { RightKey, LeftKey, DKey, BothKeys, StickRight, StickHalfLeft, StickAtRest, StickBeatsKeys }
+
+    [Theory]
+    [InlineData(Steady.RightKey, 16f)]
+    [InlineData(Steady.LeftKey, -16f)]
+    [InlineData(Steady.DKey, 16f)]
+    [InlineData(Steady.BothKeys, 0f)]
+    [InlineData(Steady.StickRight, 16f)]
+    [InlineData(Steady.StickHalfLeft, -8f)]
+    [InlineData(Steady.StickAtRest, 0f)]
+    [InlineData(Steady.StickBeatsKeys, -8f)]
+    public void With_no_finger_down_the_keys_and_the_stick_swerve_at_a_steady_rate(Steady how, float factor)
+    {
+        var level = Level();
+        level.Bus.Fire(new RunnerSignals.StartRunSignal());
+        var input = level.Input;
+        switch (how)
+        {
+            case Steady.RightKey: input.HoldKey(Orrery.Input.Key.Right); break;
+            case Steady.LeftKey: input.HoldKey(Orrery.Input.Key.Left); break;
+            case Steady.DKey: input.HoldKey(Orrery.Input.Key.D); break;
+            case Steady.BothKeys: input.HoldKey(Orrery.Input.Key.Right); input.HoldKey(Orrery.Input.Key.Left); break;
+            case Steady.StickRight: input.SetStick(new Vector2(1f, 0.3f)); break;
+            case Steady.StickHalfLeft: input.SetStick(new Vector2(-0.5f, 0f)); break;
+            case Steady.StickAtRest: input.SetStick(new Vector2(0.2f, -0.1f)); break;
+            case Steady.StickBeatsKeys: input.SetStick(new Vector2(-0.5f, 0f)); input.HoldKey(Orrery.Input.Key.Right); break;
+        }
+        Host.RunFrames(2);
+        Assert.Equal(new Vector2(factor, 0), level.Swerve.MoveFactor);
+        float before = X(movement);
+        Host.Step();
+        // A steady factor shifts the same each frame: the same side speed at any frame rate.
+        Approx.Equal(factor * 0.5f / 60f, X(movement) - before);
+    }
+
+    [Fact]
+    public void A_held_finger_wins_over_the_keys_and_letting_the_keys_go_stops_the_swerve()
+    {
+        var level = Level();
+        level.Bus.Fire(new RunnerSignals.StartRunSignal());
+        level.Input.HoldKey(Orrery.Input.Key.Right);
+        level.Input.PressAt(new Vector2(270, 500));
+        Host.RunFrames(2);
+        // The finger is down and still: no drag, whatever the keys say.
+        Assert.Equal(Vector2.Zero, level.Swerve.MoveFactor);
+
+        level.Input.Release();
+        Host.Step();
+        Assert.Equal(Vector2.Zero, level.Swerve.MoveFactor);
+        Host.Step();
+        Assert.Equal(new Vector2(16f, 0), level.Swerve.MoveFactor);
+
+        level.Input.ReleaseKey(Orrery.Input.Key.Right);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, level.Swerve.MoveFactor);
+    }
 }

@@ -89,4 +89,22 @@ public class TrackGeneratorTests : RunnerTest
         Assert.Equal(8f, section.lengthX);
         Assert.Equal(30f, section.lengthZ);
     }
+
+    [Fact]
+    public void A_block_section_not_yet_switched_on_measures_the_same_as_one_that_is()
+    {
+        // As a piece is laid while its scene is being built, or kept as a hidden template.
+        var holder = new GameObject("Hidden");
+        holder.SetActive(false);
+        var section = new GameObject("Piece").AddComponent<BlockSection>();
+        section.transform.SetParent(holder.transform, false);
+        var mesh = new Mesh("Piece") { Vertices = new[] { new Vector3(-3, 0, 0), new Vector3(3, 1, 10) } };
+        mesh.MarkChanged();
+        section.gameObject.AddComponent<MeshFilter>().Mesh = mesh;
+
+        section.Init();
+
+        Assert.Equal((6f, 10f), (section.lengthX, section.lengthZ));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Warning);
+    }
 }

@@ -18,6 +18,23 @@ public static class PauseMenuBuilder
 
     public static PauseMenu Build(Level level)
     {
+        var menu = Build("Runner", Terravale.Runner.RunnerScene.Name, "Restart level", restartScene: null);
+        var player = level.Player.gameObject;
+        if (player.GetComponent<PlayerInput>() is { } input) menu.stoppedWhilePaused.Add(input);
+        if (player.Scene.FindFirstComponent<PlayerJoystick>(includeInactive: true) is { } joystick)
+        {
+            menu.stoppedWhilePaused.Add(joystick);
+            menu.joystickGroup = joystick.canvasGroup;
+        }
+        return menu;
+    }
+
+    /// <summary>
+    /// The menu alone: its switch button opens <paramref name="switchScene"/> (the stored level when null), its restart
+    /// button reloads <paramref name="restartScene"/> (the stored level, afresh, when null).
+    /// </summary>
+    public static PauseMenu Build(string switchLabel, string? switchScene, string restartLabel, string? restartScene)
+    {
         var canvas = UiBuilder.OverlayCanvas("Pause Menu", SortingOrder);
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
 
@@ -28,11 +45,14 @@ public static class PauseMenuBuilder
         var dim = UiBuilder.Image(shown.transform, "Dim", null, Palette.Ink.WithAlpha(0.62f), Centre, Centre, Vector2.Zero, Vector2.Zero);
         dim.RectTransform.Stretch();
 
-        var main = Page(shown.transform, "Menu", new Vector2(780, 790), "Paused");
+        var main = Page(shown.transform, "Menu", new Vector2(780, 930), "Paused");
         menu.mainPage = main.gameObject;
         menu.resumeButton = MenuButton(main, "Resume", "Resume", Palette.Shirt).button;
         menu.settingsButton = MenuButton(main, "Settings", "Settings", Palette.Overalls).button;
-        menu.restartButton = MenuButton(main, "Restart", "Restart level", Palette.Overalls).button;
+        menu.restartButton = MenuButton(main, "Restart", restartLabel, Palette.Overalls).button;
+        menu.switchButton = MenuButton(main, "Switch", switchLabel, Palette.LeafDark).button;
+        menu.switchScene = switchScene;
+        menu.restartScene = restartScene;
         menu.quitButton = MenuButton(main, "Quit", "Quit", Palette.HullAccent).button;
 
         var settings = Page(shown.transform, "Settings", new Vector2(780, 1210), "Settings");
@@ -51,14 +71,6 @@ public static class PauseMenuBuilder
         (menu.analyticsButton, menu.analyticsText) = MenuButton(settings, "Analytics", "Analytics: on", Palette.Overalls);
         menu.backButton = MenuButton(settings, "Back", "Back", Palette.Shirt).button;
         settings.gameObject.SetActive(false);
-
-        var player = level.Player.gameObject;
-        if (player.GetComponent<PlayerInput>() is { } input) menu.stoppedWhilePaused.Add(input);
-        if (player.Scene.FindFirstComponent<PlayerJoystick>(includeInactive: true) is { } joystick)
-        {
-            menu.stoppedWhilePaused.Add(joystick);
-            menu.joystickGroup = joystick.canvasGroup;
-        }
         return menu;
     }
 

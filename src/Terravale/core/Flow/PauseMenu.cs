@@ -10,9 +10,10 @@ namespace Morvek;
 
 /// <summary>
 /// The level's pause menu: Esc (or losing the window's focus) stops the game clock and shows Resume, Settings,
-/// Restart level and Quit; the settings page changes the player's settings. The menu runs on unscaled time,
-/// so it works while the world stands still. The arrow keys (a gamepad's pad) pick a button and Enter or Space
-/// (the pad's lower face button) presses it, so the menu needs no mouse.
+/// Restart level, the switch to the runner (or back to the planet) and Quit; the settings page changes the
+/// player's settings. The menu runs on unscaled time, so it works while the world stands still. The arrow keys
+/// (a gamepad's pad) pick a button and Enter or Space (the pad's lower face button) presses it, so the menu
+/// needs no mouse.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -23,6 +24,12 @@ public sealed class PauseMenu : Behaviour
     public GameObject mainPage = null!;
     public GameObject settingsPage = null!;
     public Button resumeButton = null!, settingsButton = null!, restartButton = null!, quitButton = null!, backButton = null!;
+    /// <summary>Switches between the planet and the runner; optional.</summary>
+    public Button? switchButton;
+    /// <summary>The scene the switch button opens by name; null opens the stored current level as it was left.</summary>
+    public string? switchScene;
+    /// <summary>The scene Restart reloads by name; null restarts the stored current level afresh.</summary>
+    public string? restartScene;
     public Button volumeDownButton = null!, volumeUpButton = null!, muteButton = null!, fullScreenButton = null!;
     public Button antialiasingButton = null!, hapticsButton = null!, analyticsButton = null!;
     public Text volumeText = null!, muteText = null!, fullScreenText = null!, antialiasingText = null!, hapticsText = null!, analyticsText = null!;
@@ -58,6 +65,7 @@ public sealed class PauseMenu : Behaviour
         settingsButton.OnClick += ShowSettings;
         restartButton.OnClick += RestartLevel;
         quitButton.OnClick += Quit;
+        if (switchButton is not null) switchButton.OnClick += Switch;
         backButton.OnClick += ShowMain;
         volumeDownButton.OnClick += () => ChangeVolume(-VolumeStep);
         volumeUpButton.OnClick += () => ChangeVolume(VolumeStep);
@@ -66,7 +74,7 @@ public sealed class PauseMenu : Behaviour
         antialiasingButton.OnClick += () => { _settings.SetAntialiasing(!_settings.Current.antialiasing); Refresh(); };
         hapticsButton.OnClick += () => { _settings.SetHaptics(!_settings.Current.haptics); Refresh(); };
         analyticsButton.OnClick += () => { _settings.SetAnalytics(!_settings.Current.analytics); Refresh(); };
-        _mainButtons = [resumeButton, settingsButton, restartButton, quitButton];
+        _mainButtons = switchButton is null ? [resumeButton, settingsButton, restartButton, quitButton] : [resumeButton, settingsButton, restartButton, switchButton, quitButton];
         _settingsButtons = [volumeDownButton, volumeUpButton, muteButton, fullScreenButton, antialiasingButton, hapticsButton, analyticsButton, backButton];
         _mainColors = ColorsOf(_mainButtons);
         _settingsColors = ColorsOf(_settingsButtons);
@@ -184,11 +192,37 @@ public sealed class PauseMenu : Behaviour
     public void RestartLevel()
     {
         if (_sceneLoader.CurrentOperation is { IsDone: false }) return;
+        if (restartScene is not null)
+        {
+            // Not a level: the stored level and its saved state are left alone.
+            Host.Log.Info("Restarting " + restartScene + ".");
+            Unpause();
+            view.Hide(instant: true);
+            _sceneLoader.LoadSceneByName(restartScene);
+            return;
+        }
         int level = _storageManager.CurrentLevel;
         Host.Log.Info("Restarting level " + level.ToString(CultureInfo.InvariantCulture) + ".");
         Unpause();
         view.Hide(instant: true);
         _storageManager.InLevelTransition = true;
+        _sceneLoader.LoadScene(level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Opens the other way to play: the runner from a level, or the stored level, as it was left, from the runner.</summary>
+    public void Switch()
+    {
+        if (_sceneLoader.CurrentOperation is { IsDone: false }) return;
+        Unpause();
+        view.Hide(instant: true);
+        if (switchScene is not null)
+        {
+            Host.Log.Info("Opening " + switchScene + " from the pause menu.");
+            _sceneLoader.LoadSceneByName(switchScene);
+            return;
+        }
+        int level = _storageManager.CurrentLevel;
+        Host.Log.Info("Back to level " + level.ToString(CultureInfo.InvariantCulture) + ".");
         _sceneLoader.LoadScene(level.ToString(CultureInfo.InvariantCulture));
     }
 

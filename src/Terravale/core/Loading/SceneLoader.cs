@@ -46,6 +46,12 @@ public class SceneLoader : Behaviour
             if (level > maxLevels) level = Host.Random.Range(1, maxLevels + 1);
             sceneName = level.ToString(CultureInfo.InvariantCulture);
         }
+        LoadSceneByName(sceneName);
+    }
+
+    /// <summary>Loads a scene that is not a level, by its name (the runner), behind the same loading screen.</summary>
+    public void LoadSceneByName(string sceneName)
+    {
         // Checked before the screen shows, so a bad name never leaves the player behind a loading screen.
         if (string.IsNullOrEmpty(sceneName) || !Host.Scenes.Registry.Contains(sceneName))
         {

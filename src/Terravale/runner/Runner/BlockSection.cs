@@ -9,10 +9,11 @@ public class BlockSection : Block
     public float lengthX;
     public float lengthZ;
 
-    /// <summary>Measures the piece from the first mesh in it (its own object or below).</summary>
+    /// <summary>Measures the piece from the first mesh in it (its own object or below), switched on or not yet.</summary>
     public void Init()
     {
-        var filter = GetComponentInChildren<MeshFilter>();
+        // A piece is measured as it is laid, before the scene being built switches it on.
+        var filter = GetComponentInChildren<MeshFilter>(includeInactive: true);
         if (filter?.Mesh is not { } mesh)
         {
             Host.Log.Warning($"BlockSection '{Name}' has no mesh to measure; its lengths stay {lengthX} × {lengthZ}.");

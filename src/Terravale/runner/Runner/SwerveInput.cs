@@ -8,7 +8,8 @@ namespace Morvek.Runner;
 
 /// <summary>
 /// Turns finger drags into a per-frame move factor in pixels of a 1080 × 1920 reference screen, so a swipe
-/// across the screen means the same on every device. Driven by its container: initialized, ticked, disposed.
+/// across the screen means the same on every device. With no finger down, a gamepad's stick or the arrow keys
+/// (A and D) swerve at a steady rate instead. Driven by its container: initialized, ticked, disposed.
 /// </summary>
 public class SwerveInput : IInitializable, ITickable, IDisposable
 {
@@ -23,6 +24,10 @@ public class SwerveInput : IInitializable, ITickable, IDisposable
     Vector3 _previousTouchPosition;
     float _screenPixelDensityX;
     float _screenPixelDensityY;
+    /// <summary>The move factor of a stick leaning all the way or a held key, in reference pixels per frame.</summary>
+    public float keySlide = 16f;
+    /// <summary>How far a gamepad's stick must lean (0 to 1) before it swerves; a stick at rest never sits quite at zero.</summary>
+    public float stickDeadZone = 0.25f;
     /// <summary>Raised, for its listeners, when a finger goes down.</summary>
     public Action? slideStartEvent;
     /// <summary>Raised, for its listeners, when the finger is lifted.</summary>
@@ -86,6 +91,12 @@ public class SwerveInput : IInitializable, ITickable, IDisposable
                 slideEndEvent?.Invoke();
                 _moveFactor = Vector2.Zero;
             }
+            else
+            {
+                // Stored as previous minus current, like a drag: a lean to the right is a negative x.
+                _moveFactor.X = -SteadySlide(_input);
+                _moveFactor.Y = 0f;
+            }
             return;
         }
         else
@@ -95,6 +106,17 @@ public class SwerveInput : IInitializable, ITickable, IDisposable
             _moveFactor.Y = Component(_previousTouchPosition.Y - current.Y, _screenPixelDensityY);
         }
         _previousTouchPosition = _input.PointerPosition;
+    }
+
+    /// <summary>The stick's lean or the keys' direction, -1 … 1, times <see cref="keySlide"/>: the stick first, then the keys.</summary>
+    float SteadySlide(InputModule input)
+    {
+        float lean = input.Stick.X;
+        if (MathF.Abs(lean) > stickDeadZone) return lean * keySlide;
+        float keys = 0f;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) keys += 1f;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) keys -= 1f;
+        return keys * keySlide;
     }
 
     float Component(float drag, float density)

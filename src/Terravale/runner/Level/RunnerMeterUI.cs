@@ -1,0 +1,66 @@
+using Morvek.Runner;
+using Orrery.SceneGraph;
+using Orrery.UI;
+using Terravale.Generic;
+
+namespace Terravale.Runner;
+
+/// <summary>
+/// The HUD's meter: the leading meter's icon, its fill and amount after every update of the receiver, and the
+/// name and colour of the threshold it last changed to.
+/// </summary>
+public sealed class RunnerMeterUI : Behaviour
+{
+    public ResourceReceiver receiver = null!;
+    public ResourceCallbackContainer thresholds = null!;
+    public Image icon = null!;
+    public Image fill = null!;
+    public Text amount = null!;
+    public Text stage = null!;
+
+    readonly Action<ResourceData> onUpdate;
+    readonly Action<ResourceData, ResourceCallback> onChange;
+    // Texts for each amount, made once: an update in play builds no strings.
+    readonly Dictionary<(ResourceData, int), string> amountTexts = new();
+
+    public RunnerMeterUI()
+    {
+        onUpdate = Show;
+        onChange = ShowStage;
+    }
+
+    protected override void OnEnable()
+    {
+        receiver.onResourceUpdate += onUpdate;
+        thresholds.onResourceChange += onChange;
+    }
+
+    protected override void OnDisable()
+    {
+        receiver.onResourceUpdate -= onUpdate;
+        thresholds.onResourceChange -= onChange;
+    }
+
+    /// <summary>The leading meter; before any change has picked one, the first (start-up announces every meter in turn).</summary>
+    ResourceData? Shown => receiver.ProcessedResource ?? (receiver.Resources.Count > 0 ? receiver.Resources[0] : null);
+
+    void Show(ResourceData announced)
+    {
+        var meter = Shown;
+        if (meter is null) return;
+        icon.Sprite = meter.Preview;
+        fill.FillAmount = Math.Clamp(meter.GetProgress(), 0f, 1f);
+        int units = Math.Max(0, meter.CurrentInt);
+        if (!amountTexts.TryGetValue((meter, units), out var text))
+            amountTexts[(meter, units)] = text = NumberTexts.Of(units) + " / " + NumberTexts.Of(meter.Max);
+        amount.Value = text;
+    }
+
+    void ShowStage(ResourceData meter, ResourceCallback callback)
+    {
+        if (!ReferenceEquals(meter, Shown)) return;
+        stage.Value = callback.name;
+        stage.Color = callback.color;
+        fill.Color = callback.color;
+    }
+}
