@@ -1,6 +1,7 @@
 using Morvek;
 using Morvek.Tutorial;
 using Orrery.Platform;
+using Terravale.Bot;
 using Terravale.Content;
 using Terravale.Content.Levels;
 using Terravale.Tile;
