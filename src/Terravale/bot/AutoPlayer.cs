@@ -30,6 +30,9 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>With nothing useful to do for this long, the bot also does what may be of use.</summary>
     public float relaxAfter = 6f;
 
+    // How far from a node the character may stand to cut it: the reach sensor takes in nodes about this far off.
+    const float NodeStandOff = 1.1f;
+
     enum Errand { None, Harvest, Deliver, Convert, Board, StepOff, Wait }
 
     ScriptedInput input = null!;
@@ -43,6 +46,7 @@ public sealed class AutoPlayer : Behaviour
     readonly List<TriggerConverter> converters = new();
     readonly List<TileBase> ground = new();
     readonly List<Vector2> path = new();
+    readonly List<Vector2> standingNodes = new();
     readonly Dictionary<object, float> skippedUntil = new();
 
     Errand errand;
@@ -66,6 +70,7 @@ public sealed class AutoPlayer : Behaviour
     float sidestepUntil;
     int stalls;
     int sidestepSign = 1;
+    Vector2 escape;
     bool pressed;
     float idleTime;
     float lastProgress = -1f;
@@ -149,16 +154,16 @@ public sealed class AutoPlayer : Behaviour
         grid = TileGrid.Of(ground, TileMeshes.Size);
         for (int i = 0; i < converters.Count; i++)
         {
-            grid.Block(Root(converters[i].transform).Position);
-            grid.Avoid(converters[i].transform.Position);
+            grid.BlockTile(Root(converters[i].transform).Position);
+            grid.AddPad(converters[i].transform.Position);
         }
-        if (level.Ship != null) grid.Block(level.Ship.transform.Position);
+        if (level.Ship != null) grid.BlockTile(level.Ship.transform.Position);
         for (int i = 0; i < tiles.Count; i++)
         {
             var list = new List<ResourceBase>();
             if (tiles[i].resourcesParent is { } holder) holder.GetComponentsInChildren(list, true);
             tileNodes.Add(list);
-            tileCells.Add(grid.CellOf(tiles[i].transform.Position));
+            tileCells.Add(grid.TileOf(tiles[i].transform.Position));
         }
     }
 
@@ -168,7 +173,7 @@ public sealed class AutoPlayer : Behaviour
         var storage = level.Storage;
         needs.Read(tiles, tileNodes, converters, storage, level.Tiles.RespawnTimes);
         bool relaxed = idleTime > relaxAfter;
-        Search();
+        Search(relaxed);
 
         // A shown pad that can take a unit of what is carried.
         TriggerBase? best = null;
@@ -239,14 +244,14 @@ public sealed class AutoPlayer : Behaviour
 
         // Nothing to do until a tile grows back or shows its pad, which it does only once the character is off it.
         idleTime += 0.3f;
-        int here = grid!.CellOf(level.Player.transform.Position);
+        int here = grid!.TileOf(level.Player.transform.Position);
         if (Waiting(here))
         {
             int off = -1;
             float offDistance = float.MaxValue;
             for (int cell = 0; cell < grid.Cells; cell++)
             {
-                if (cell == here || !grid.Open(cell) || Waiting(cell)) continue;
+                if (!grid.Open(cell) || grid.Avoided(cell) || grid.TileOf(cell) == here || Waiting(grid.TileOf(cell))) continue;
                 float d = grid.Distance(cell);
                 if (d < offDistance) (off, offDistance) = (cell, d);
             }
@@ -276,7 +281,7 @@ public sealed class AutoPlayer : Behaviour
         float reach = errand switch
         {
             Errand.Harvest => nodeReach,
-            Errand.StepOff => 0.5f,
+            Errand.StepOff => 0.15f,
             Errand.Wait => float.MaxValue,
             _ => padReach,
         };
@@ -343,6 +348,7 @@ public sealed class AutoPlayer : Behaviour
                 stalls++;
                 sidestepSign = -sidestepSign;
                 sidestepUntil = errandTime + 0.45f;
+                escape = AwayFromNodes(at);
                 if (stalls > 4)
                 {
                     // Walled in: leave this one for a while and think again.
@@ -360,8 +366,27 @@ public sealed class AutoPlayer : Behaviour
         float length = towards.Length();
         var direction = length > 0.0001f ? towards / length : Vector2.Zero;
         if (distance < 0.0001f) direction = Vector2.Zero;
-        if (errandTime < sidestepUntil) direction = new Vector2(-direction.Y, direction.X) * sidestepSign;
+        // Wedged between nodes, out the way they leave open; else to one side and then the other.
+        if (errandTime < sidestepUntil) direction = escape != Vector2.Zero ? escape : new Vector2(-direction.Y, direction.X) * sidestepSign;
         Drag(direction);
+    }
+
+    /// <summary>The way out from the nodes the character stands against, or zero when none is that close.</summary>
+    Vector2 AwayFromNodes(Vector2 at)
+    {
+        var away = Vector2.Zero;
+        for (int i = 0; i < tileNodes.Count; i++)
+        {
+            var list = tileNodes[i];
+            for (int n = 0; n < list.Count; n++)
+            {
+                if (!list[n].gameObject.ActiveInHierarchy) continue;
+                var from = at - Flat(list[n].transform.Position);
+                float d = from.Length();
+                if (d > 0.0001f && d < 1.1f) away += from / d;
+            }
+        }
+        return away.Length() > 0.1f ? Vector2.Normalize(away) : Vector2.Zero;
     }
 
     /// <summary>The point to walk at: the farthest of the next few on the way that a straight walk reaches safely.</summary>
@@ -371,23 +396,44 @@ public sealed class AutoPlayer : Behaviour
         while (waypoint < path.Count && Vector2.Distance(at, path[waypoint]) < 0.35f) waypoint++;
         if (waypoint >= path.Count || grid is null || grid.Clear(at, end)) return end;
         for (int k = Math.Min(path.Count - 1, waypoint + 3); k > waypoint; k--)
-            if (grid.Clear(at, path[k])) return path[k];
-        return path[waypoint];
+        {
+            if (!grid.Clear(at, path[k])) continue;
+            // The points before it are cut short: walking past one without coming near must not leave the bot aiming back at it.
+            waypoint = k;
+            break;
+        }
+        while (waypoint < path.Count && Vector2.Distance(at, path[waypoint]) < 0.35f) waypoint++;
+        return waypoint < path.Count ? path[waypoint] : end;
     }
 
-    void Search()
+    void Search(bool relaxed = false)
     {
         var grid = this.grid!;
+        standingNodes.Clear();
         for (int i = 0; i < tiles.Count; i++)
         {
-            if (tileCells[i] < 0) continue;
-            bool standing = false;
+            bool growing = false;
             var list = tileNodes[i];
-            for (int n = 0; n < list.Count && !standing; n++) standing = LevelNeeds.Alive(list[n]);
-            // The way round a tile's trees and rocks is longer than across open ground.
-            grid.SetExtraCost(tileCells[i], standing ? 6 : 0);
+            for (int n = 0; n < list.Count; n++)
+            {
+                // A cut-down node still stands in the way until its tile hides it.
+                if (!list[n].gameObject.ActiveInHierarchy) continue;
+                standingNodes.Add(Flat(list[n].transform.Position));
+                growing |= LevelNeeds.Alive(list[n]);
+            }
+            // A waiting conditioned tile's nodes are not to be cut, and the tool swings at whatever comes in reach.
+            grid.SetAvoidedTile(tiles[i].transform.Position, growing && tiles[i] is TileConvertibleConditioned && !needs.PlainTilesGreen && !relaxed);
         }
+        grid.SetNodes(standingNodes);
         grid.Search(grid.CellOf(level!.Player.transform.Position));
+    }
+
+    /// <summary>The cell to walk to for <paramref name="target"/>: its own, or beside it when a node stands there.</summary>
+    int GoalCell(Vector3 target)
+    {
+        var grid = this.grid!;
+        int cell = grid.CellOf(target);
+        return grid.Open(cell) ? cell : grid.NearestOpen(target, NodeStandOff);
     }
 
     /// <summary>How far <paramref name="target"/> is by the way there; as the crow flies when the character is off the grid.</summary>
@@ -396,9 +442,9 @@ public sealed class AutoPlayer : Behaviour
         var grid = this.grid!;
         var from = level!.Player.transform.Position;
         float straight = Vector2.Distance(Flat(from), Flat(target));
-        if (!grid.Open(grid.CellOf(from))) return straight;
-        int steps = grid.Distance(grid.CellOf(target));
-        return steps == int.MaxValue ? float.MaxValue : steps * 0.1f * TileMeshes.Size + straight * 0.01f;
+        if (grid.CellOf(from) < 0) return straight;
+        float way = grid.Distance(GoalCell(target));
+        return way == float.MaxValue ? float.MaxValue : way + straight * 0.01f;
     }
 
     void Go(Errand next, ResourceBase? targetNode, TriggerBase? targetPad, Vector3 position)
@@ -408,7 +454,7 @@ public sealed class AutoPlayer : Behaviour
         if (grid is null) return;
         if (errand == Errand.Board) Search();
         // Off the grid, or the way unknown: straight there, and the checks against getting stuck take over.
-        if (!grid.PathTo(grid.CellOf(position), path)) path.Clear();
+        if (!grid.PathTo(GoalCell(position), path)) path.Clear();
     }
 
     void Set(Errand next, ResourceBase? targetNode, TriggerBase? targetPad, Vector3 position)
@@ -454,12 +500,12 @@ public sealed class AutoPlayer : Behaviour
         return ship.trigger.gameObject.ActiveInHierarchy ? ship.trigger : null;
     }
 
-    /// <summary>A convertible tile in <paramref name="cell"/> waits to grow back or show its pad: nothing stands on it and its pad is hidden.</summary>
-    bool Waiting(int cell)
+    /// <summary>The convertible tile at <paramref name="gridTile"/> waits to grow back or show its pad: nothing grows on it and its pad is hidden.</summary>
+    bool Waiting(int gridTile)
     {
         for (int i = 0; i < tiles.Count; i++)
         {
-            if (tileCells[i] != cell) continue;
+            if (gridTile < 0 || tileCells[i] != gridTile) continue;
             var tile = tiles[i];
             if (tile.GetTileState == TileConvertibleBase.TileState.Converted || tile.trigger is null || tile.trigger.gameObject.ActiveInHierarchy) return false;
             var list = tileNodes[i];

@@ -25,7 +25,14 @@ public static class LevelScenes
         for (int number = 1; number <= count; number++)
         {
             var map = LevelMap.Parse(LevelMap.ReadBuiltIn(number)!, number.ToString(CultureInfo.InvariantCulture));
-            scenes.Add(map.Name, _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.BuildGame(map)));
+            scenes.Add(map.Name, Builder(map));
         }
+    }
+
+    /// <summary>Builds <paramref name="map"/>'s level scene the game's way; tests register tiny maps with it.</summary>
+    public static SceneBuilder Builder(LevelMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        return _ => built.AddOrUpdate(GameHost.RequireCurrent(), LevelBuilder.BuildGame(map));
     }
 }
