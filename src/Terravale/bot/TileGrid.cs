@@ -218,19 +218,26 @@ public sealed class TileGrid
         var wide = unit * KeepOffWidth;
         int samples = (int)MathF.Ceiling(length / SampleStep);
         int start = TileOf(CellOf(from)), end = TileOf(CellOf(to));
+        int endCell = CellOf(to);
+        bool toPad = endCell >= 0 && padded[endCell];
         for (int i = 0; i <= samples; i++)
         {
             var at = from + along * (i / (float)samples);
             if (!Ground(CellOf(at)) || !Ground(CellOf(at + side)) || !Ground(CellOf(at - side))) return false;
-            if (KeptOff(CellOf(at), start, end) || KeptOff(CellOf(at + wide), start, end) || KeptOff(CellOf(at - wide), start, end)) return false;
+            if (KeptOff(CellOf(at), start, end, toPad) || KeptOff(CellOf(at + wide), start, end, toPad) || KeptOff(CellOf(at - wide), start, end, toPad)) return false;
         }
         return true;
     }
 
     bool Ground(int cell) => cell >= 0 && ground[cell] && !fixedBlock[cell];
 
-    // A cell to keep off, unless the walk starts or ends on its tile.
-    bool KeptOff(int cell, int startTile, int endTile) => cell >= 0 && avoided[cell] && TileOf(cell) != startTile && TileOf(cell) != endTile;
+    // A cell to keep off: a converter's pad unless the walk goes onto it, other cells unless the walk starts or ends on their tile.
+    bool KeptOff(int cell, int startTile, int endTile, bool toPad)
+    {
+        if (cell < 0 || !avoided[cell]) return false;
+        if (padded[cell]) return !toPad;
+        return TileOf(cell) != startTile && TileOf(cell) != endTile;
+    }
 
     void EachCellOfTile(Vector3 at, Action<TileGrid, int> act)
     {

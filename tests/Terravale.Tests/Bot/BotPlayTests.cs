@@ -93,7 +93,8 @@ public sealed class BotPlayTests
         game.Boot();
         var level = game.Level;
         Assert.Equal(number.ToString(CultureInfo.InvariantCulture), level.Map.Name);
-        float forced = MathF.Max(ForcedSurplus(level), 0f), carried = -1f;
+        var (forced, node) = ForcedSurplus(level);
+        float carried = -1f;
         game.Host.RunUntil(() =>
         {
             if (carried < 0f && level.Tiles.Progress >= 1f) carried = Carried(level.Storage);
@@ -107,8 +108,9 @@ public sealed class BotPlayTests
         Assert.Equal(next, storage.CurrentLevel);
         Assert.False(storage.InLevelTransition);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
-        // Clearing the tiles yields what it yields; beyond that the bot gathers only what the pads take.
-        Assert.InRange(carried, 0f, forced * 1.1f + 5f);
+        // Clearing the tiles yields what it yields; beyond that the bot gathers only what the pads take, give or
+        // take the last node it cut for what nothing else brought.
+        Assert.InRange(carried, 0f, MathF.Max(forced, 0f) + (forced < 0f ? node : 0.5f));
     }
 
     /// <summary>A minute, and twenty seconds for each clearing the level demands before all its pads show.</summary>
@@ -121,17 +123,24 @@ public sealed class BotPlayTests
 
     static int Clearings(Level level, TileConvertibleBase tile) => tile is TileConvertibleConditioned ? 1 : level.Tiles.RespawnTimes;
 
-    /// <summary>What the clearings a level demands yield, less everything its pads take (a converter pays back one to one).</summary>
-    static float ForcedSurplus(Level level)
+    /// <summary>
+    /// What the clearings a level demands yield, less everything its pads take (a converter pays back one to one),
+    /// and the most a node yields.
+    /// </summary>
+    static (float surplus, float node) ForcedSurplus(Level level)
     {
-        float surplus = 0f;
+        float surplus = 0f, most = 0f;
         foreach (var tile in level.Tiles.Tiles)
         {
             surplus -= tile.trigger.RequiredAmount;
             foreach (var node in tile.resourcesParent.GetComponentsInChildren<ResourceBase>(true))
-                surplus += Clearings(level, tile) * MathF.Ceiling(node.ResourceData.unitsPerResource / (float)node.ResourceData.unitReductionPerHit);
+            {
+                float units = MathF.Ceiling(node.ResourceData.unitsPerResource / (float)node.ResourceData.unitReductionPerHit);
+                surplus += Clearings(level, tile) * units;
+                most = MathF.Max(most, units);
+            }
         }
-        return surplus;
+        return (surplus, most);
     }
 
     static float Carried(PlayerStorage storage)
