@@ -154,7 +154,9 @@ public sealed class AutoPlayer : Behaviour
         grid = TileGrid.Of(ground, TileMeshes.Size);
         for (int i = 0; i < converters.Count; i++)
         {
-            grid.BlockTile(Root(converters[i].transform).Position);
+            // The machine stands where its animation runs; the pad lies in front of it.
+            var machine = converters[i].machineAnimation;
+            grid.BlockTile(machine != null ? machine.transform.Position : Root(converters[i].transform).Position);
             grid.AddPad(converters[i].transform.Position);
         }
         if (level.Ship != null) grid.BlockTile(level.Ship.transform.Position);
