@@ -31,7 +31,7 @@ public sealed class AutoPlayer : Behaviour
     public float relaxAfter = 6f;
 
     // How far from a node the character may stand to cut it: the reach sensor takes in nodes about this far off.
-    const float NodeStandOff = 1.1f;
+    const float NodeStandOff = 1.3f;
 
     enum Errand { None, Harvest, Deliver, Convert, Board, StepOff, Wait }
 
@@ -131,6 +131,7 @@ public sealed class AutoPlayer : Behaviour
         tileNodes.Clear();
         tileCells.Clear();
         converters.Clear();
+        ground.Clear();
         needs.Clear();
         skippedUntil.Clear();
         Set(Errand.None, null, null, Vector3.Zero);

@@ -53,10 +53,14 @@ public sealed class AutoplayTests : IDisposable
         Assert.Contains("LevelManager: LevelStart 2", game.Log.Messages);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
 
-        // The bot carries on in the new level.
-        var start = game.Level.Player.transform.Position;
+        // The bot carries on in the new level, with its layout and not the last one's, to the end.
+        var second = game.Level;
+        var start = second.Player.transform.Position;
         game.Host.RunSeconds(3f);
-        Assert.NotEqual(start, game.Level.Player.transform.Position);
+        Assert.NotEqual(start, second.Player.transform.Position);
+        game.Host.RunUntil(() => game.InLevel && !ReferenceEquals(LevelScenes.Of(game.Host), second), 60 * 60 * 10, "the level after level 2");
+        Assert.Contains("LevelManager: LevelComplete 2", game.Log.Messages);
+        Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
     static int Green(Level level)

@@ -87,10 +87,49 @@ public sealed class BotPlayTests
         Play(game, 1, 1);
     }
 
+    [Fact]
+    public void The_bot_plays_a_second_level_by_its_own_layout_not_the_first_ones()
+    {
+        // The first planet is solid where the second has a drop between the start and the trees.
+        const string first = """
+            map:
+            S...M
+            ggggg
+            gTggg
+            g@ggg
+            """;
+        const string second = """
+            padAmount: 2
+            map:
+            S...M
+            g...g
+            g...T
+            g@ggg
+            """;
+        using var game = new AssembledGame(register: scenes =>
+        {
+            BootScene.Register(scenes);
+            foreach (var (name, text) in new[] { ("1", first), ("2", second) })
+            {
+                var map = LevelMap.Parse(text, name);
+                scenes.Add(map.Name, LevelScenes.Builder(map));
+            }
+        });
+        game.Project.GameObject.GetComponent<SceneLoader>()!.maxLevels = 2;
+        Play(game, 1, 2);
+        PlayOn(game, 2, 1);
+    }
+
     static void Play(AssembledGame game, int number, int next)
     {
         AutoPlayer.Attach(game.Host, 1080, 1920);
         game.Boot();
+        PlayOn(game, number, next);
+    }
+
+    /// <summary>Plays the level in play to the end, until level <paramref name="next"/> has started.</summary>
+    static void PlayOn(AssembledGame game, int number, int next)
+    {
         var level = game.Level;
         Assert.Equal(number.ToString(CultureInfo.InvariantCulture), level.Map.Name);
         var (forced, node) = ForcedSurplus(level);
