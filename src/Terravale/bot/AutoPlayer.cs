@@ -27,7 +27,10 @@ public sealed class AutoPlayer : Behaviour
     public float nodeReach = 0.9f;
     /// <summary>Close enough to a pad's middle for the feet to be on it.</summary>
     public float padReach = 0.3f;
-    /// <summary>With nothing useful to do for this long, the bot also does what may be of use.</summary>
+    /// <summary>
+    /// With nothing to do for this long while the level is not done, the bot feeds a converter and cuts a waiting
+    /// conditioned tile's nodes all the same: a way on for a layout its reckoning of needs did not foresee.
+    /// </summary>
     public float relaxAfter = 6f;
 
     // How far from a node the character may stand to cut it: the reach sensor takes in nodes about this far off.
