@@ -6,6 +6,7 @@ using Terravale.Bot;
 using Terravale.Content;
 using Terravale.Content.Kinds;
 using Terravale.Content.Levels;
+using Terravale.Resource;
 using Terravale.Tile;
 
 namespace Terravale.Bench;
@@ -73,17 +74,15 @@ public static class BotRunner
         foreach (var (kind, amount) in level.Storage.Resources)
         {
             total += amount;
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{Name(kind.resourceId)} {amount:0.#}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{Name(kind)} {amount:0.#}"));
         }
         return string.Create(CultureInfo.InvariantCulture, $"{total:0.#} ({string.Join(", ", parts)})");
     }
 
-    static string Name(int id) => id switch
-    {
-        ResourceKinds.WoodId => "wood",
-        ResourceKinds.StoneId => "stone",
-        ResourceKinds.PlankId => "planks",
-        ResourceKinds.BrickId => "bricks",
-        _ => "kind " + id.ToString(CultureInfo.InvariantCulture),
-    };
+    static string Name(ResourceData kind) =>
+        ReferenceEquals(kind, ResourceKinds.Wood) ? "wood"
+        : ReferenceEquals(kind, ResourceKinds.Stone) ? "stone"
+        : ReferenceEquals(kind, ResourceKinds.Plank) ? "planks"
+        : ReferenceEquals(kind, ResourceKinds.Brick) ? "bricks"
+        : "kind " + kind.resourceId.ToString(CultureInfo.InvariantCulture);
 }
