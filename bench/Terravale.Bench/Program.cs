@@ -10,6 +10,8 @@ if (args.Length > 0 && args[0] == "save") return Terravale.Bench.SaveRunner.Run(
 // "runner": the runner level played by its bot to the finish, per seed.
 if (args.Length > 0 && args[0] == "runner") return Terravale.Bench.RunnerFrameRunner.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFrameRunner.Shot(args[1..]);
+// "bot": the bot plays every shipped level from a fresh folder; how long it takes and what it has left over.
+if (args.Length > 0 && args[0] == "bot") return Terravale.Bench.BotRunner.Run(args[1..]);
 // "faults" starts the real program under kills and damaged data files and sorts the outcomes.
 if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);
 

@@ -4,6 +4,7 @@ using Orrery.Platform;
 using Orrery.Raylib;
 using Orrery.Replay;
 using Orrery.Scenes;
+using Terravale.Bot;
 using Terravale.Content;
 using Terravale.Content.Levels;
 using Terravale.Desktop;

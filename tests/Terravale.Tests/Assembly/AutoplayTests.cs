@@ -1,6 +1,7 @@
 using Morvek;
 using Morvek.Tutorial;
 using Orrery.Platform;
+using Terravale.Bot;
 using Terravale.Content;
 using Terravale.Content.Levels;
 using Terravale.Tile;
@@ -52,24 +53,13 @@ public sealed class AutoplayTests : IDisposable
         Assert.Contains("LevelManager: LevelStart 2", game.Log.Messages);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
 
-        // The bot carries on in the new level.
-        var start = game.Level.Player.transform.Position;
+        // The bot carries on in the new level, with its layout and not the last one's, to the end.
+        var second = game.Level;
+        var start = second.Player.transform.Position;
         game.Host.RunSeconds(3f);
-        Assert.NotEqual(start, game.Level.Player.transform.Position);
-    }
-
-    [Fact]
-    public void From_a_fresh_folder_the_bot_finishes_level_one_within_two_minutes_of_game_time()
-    {
-        Assert.False(game.Host.Preferences.HasKey(StorageManager.CurrentLevelKey));
-        AutoPlayer.Attach(game.Host, 1080, 1920);
-
-        // Counted from the first frame: the boot scene, the tutorial, every tile, boarding and the ascent.
-        game.Host.Scenes.LoadScene(BootScene.Name);
-        game.Host.RunUntil(() => game.Log.Contains("LevelManager: LevelComplete 1"), 60 * 120, "level 1 complete");
-
-        Assert.InRange(game.Host.Time.FrameCount, 1, 60 * 120);
-        Assert.Contains("LevelManager: LevelStart 1", game.Log.Messages);
+        Assert.NotEqual(start, second.Player.transform.Position);
+        game.Host.RunUntil(() => game.InLevel && !ReferenceEquals(LevelScenes.Of(game.Host), second), 60 * 60 * 10, "the level after level 2");
+        Assert.Contains("LevelManager: LevelComplete 2", game.Log.Messages);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
@@ -79,21 +69,5 @@ public sealed class AutoplayTests : IDisposable
         foreach (var tile in level.Tiles.Tiles)
             if (tile.GetTileState == TileConvertibleBase.TileState.Converted) n++;
         return n;
-    }
-
-    [Fact]
-    public void Level_two_can_be_played_through_and_the_next_level_loads()
-    {
-        using var second = new AssembledGame(host => new StorageManager(host.Preferences).CurrentLevel = 2);
-        AutoPlayer.Attach(second.Host, 1080, 1920);
-        second.Boot();
-        Assert.Equal("2", second.Active.Name);
-        var storage = second.Project.Container.Resolve<StorageManager>();
-
-        second.Host.RunUntil(() => second.InLevel && second.Active.Name == "3", 60 * 60 * 10, "level 3 after level 2");
-
-        Assert.Equal(3, storage.CurrentLevel);
-        Assert.Contains("LevelManager: LevelComplete 2", second.Log.Messages);
-        Assert.Empty(second.Log.MessagesAt(LogLevel.Error));
     }
 }

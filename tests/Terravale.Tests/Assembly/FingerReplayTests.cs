@@ -1,4 +1,5 @@
 using Morvek;
+using Terravale.Bot;
 using Terravale.Content;
 using Terravale.Content.Levels;
 using Orrery.Hosting;

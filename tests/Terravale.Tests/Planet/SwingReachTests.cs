@@ -5,6 +5,7 @@ using Orrery.Mathematics;
 using Orrery.Physics;
 using Orrery.SceneGraph;
 using Orrery.Signals;
+using Terravale.Bot;
 using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.Resource;
