@@ -26,7 +26,7 @@ public sealed class BotPlayTests
     }
 
     // Layouts that a level file may hold and the shipped ones do not: conditioned tiles round the start (cleared
-    // early, they only grow back), a converter far from its trees across drops, two converters, no plain tile at all.
+    // early, they only grow back), a converter far from its trees across drops, two converters, a machine of each kind, no plain tile at all.
     [Theory]
     [InlineData("conditioned round the start", """
         padAmount: 3
@@ -64,6 +64,17 @@ public sealed class BotPlayTests
         ggggg
         TgCgR
         gg@gg
+        """)]
+    [InlineData("a plank and a brick machine, a tile asking for each beside the start", """
+        padAmount: 2
+        conditionedPadAmount: 2
+        converterAmount: 2
+        respawnTimes: 1
+        map:
+        M.S.B
+        ggggg
+        TgKgR
+        gC@gg
         """)]
     [InlineData("only conditioned tiles", """
         conditionedPadAmount: 2
