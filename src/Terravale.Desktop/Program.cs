@@ -169,7 +169,7 @@ void Start(GameHost host, int screenWidth, int screenHeight)
         storage.CurrentLevel = level;
         host.Log.Info($"Starting at level {level}.");
     }
-    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss });
+    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss, allowAnalytics = !line.NoAnalytics });
     if (line.Autoplay)
     {
         AutoPlayer.Attach(host, screenWidth, screenHeight);

@@ -23,8 +23,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless" }, "--headless needs --frames N, or it would run forever with nothing to show.")]
     [InlineData(new[] { "--record" }, "--record needs a file.")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a file.")]
-    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
-    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
     public void Bad_input_is_an_error_not_an_exception(string[] args, string expected)
     {
         var (line, error) = CommandLine.Parse(args);

@@ -24,7 +24,10 @@ public sealed class SettingsManager : ITickable
         _gameSettings = gameSettings;
         _settings = UserSettingsFile.Load(host.Application.PersistentDataPath, host.Log);
         // Whatever this run starts with, analytics consent is decided once, at start-up.
-        AnalyticsConsent = _settings.analytics;
+        AnalyticsConsent = _settings.analytics && gameSettings.allowAnalytics;
+        if (!AnalyticsConsent) host.Log.Info(gameSettings.allowAnalytics
+            ? "Analytics: off in the settings; nothing is recorded."
+            : "Analytics: off for this run (--no-analytics); nothing is recorded.");
         Apply();
     }
 
