@@ -66,7 +66,9 @@ public sealed class DebugOption
             if (wordStart)
             {
                 text.Append(' ');
-                text.Append(char.ToLowerInvariant(c));
+                // An acronym keeps its capitals.
+                bool acronym = i + 1 < name.Length && char.IsUpper(name[i + 1]);
+                text.Append(acronym ? c : char.ToLowerInvariant(c));
             }
             else text.Append(c);
         }
