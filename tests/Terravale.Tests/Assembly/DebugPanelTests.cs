@@ -79,6 +79,26 @@ public sealed class DebugPanelTests
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void Reset_progress_from_the_pause_menu_resumes_the_clock_and_the_new_level_runs()
+    {
+        using var game = new AssembledGame();
+        game.Boot();
+        var first = game.Level;
+        var menu = game.Find<PauseMenu>();
+        menu.Pause();
+        Assert.Equal(0f, game.Host.Time.TimeScale);
+
+        var panel = DebugPanel.Of(game.Host);
+        panel.Press(panel.Find(nameof(ProgressReset.ResetProgress))!);
+        panel.Confirm();
+        game.Host.RunUntil(() => game.InLevel && !ReferenceEquals(game.Level, first), 600, "level 1 loaded again");
+
+        Assert.Equal("1", game.Active.Name);
+        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.False(game.Find<PauseMenu>().IsPaused);
+    }
+
     static int Green(Level level)
     {
         int n = 0;

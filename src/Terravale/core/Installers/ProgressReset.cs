@@ -42,6 +42,8 @@ public sealed class ProgressReset : IDebugOptionContainer
             host.Log.Warning("Reset progress: a scene is loading; nothing was removed. Try again once it is in.");
             return;
         }
+        // The loading screen runs on the game clock, which a pause stops.
+        if (host.Scenes.FindFirstObjectByType<PauseMenu>() is { IsPaused: true } menu) menu.Resume();
         leaving = host.Scenes.ActiveScene;
         host.Scenes.SceneUnloaded += Unloaded;
         host.Log.Info("Reset progress: leaving scene " + leaving.Name + " for level 1.");
