@@ -56,7 +56,7 @@ public static class AnalyticsSettingsFile
             {
                 // The value itself is never logged: it may be a secret.
                 if (member.Value.Type == JTokenType.String) keys[at] = (string?)member.Value;
-                else log.Warning($"Analytics settings file {path}: \"{member.Name}\" holds a {member.Value.Type}, not text; it is left unset.");
+                else log.Warning($"Analytics settings file {path}: \"{member.Name}\" is not text; it is left unset.");
             }
             else if (member.Name == loggingMember)
             {

@@ -57,7 +57,7 @@ public sealed class AnalyticsSettingsFileTests : IDisposable
     [Theory]
     [InlineData("{ \"gameAnalyticsAndroidGameKey\": ", LogLevel.Error, "could not be read", "")]
     [InlineData("[\"android-game-7f3a\"]", LogLevel.Error, "it holds Array where the settings belong", "")]
-    [InlineData("{ \"gameAnalyticsAndroidGameKey\": 7, \"gameAnalyticsAndroidSecretKey\": \"s\" }", LogLevel.Warning, "\"gameAnalyticsAndroidGameKey\" holds a Integer, not text", "")]
+    [InlineData("{ \"gameAnalyticsAndroidGameKey\": 7, \"gameAnalyticsAndroidSecretKey\": \"s\" }", LogLevel.Warning, "\"gameAnalyticsAndroidGameKey\" is not text; it is left unset", "")]
     [InlineData("{ \"gameAnalyticsAndroidGameKey\": \"g\", \"gameAnalyticsAndroidSecretKey\": \"s\", \"loggingEnabled\": \"yes\" }", LogLevel.Warning, "\"loggingEnabled\" is not true or false", "g")]
     public void A_file_or_member_that_does_not_read_is_named_the_file_left_as_it_is_and_the_default_used(string text, LogLevel level, string why, string gameKey)
     {

@@ -99,6 +99,26 @@ public sealed class DebugPanelTests
         Assert.False(game.Find<PauseMenu>().IsPaused);
     }
 
+    [Fact]
+    public void Reset_progress_before_a_level_is_in_play_removes_nothing()
+    {
+        using var game = new AssembledGame();
+        game.Host.Scenes.LoadScene(BootScene.Name);
+        game.Host.RunFrames(5);
+        Assert.Equal(BootScene.Name, game.Active.Name);
+        var preferences = game.Host.Preferences.Path;
+        Assert.True(File.Exists(preferences));
+
+        var panel = DebugPanel.Of(game.Host);
+        panel.Press(panel.Find(nameof(ProgressReset.ResetProgress))!);
+        panel.Confirm();
+        game.Host.RunUntil(() => game.InLevel, 600, "the level after the boot");
+
+        Assert.Contains(game.Log.MessagesAt(LogLevel.Warning), m => m.StartsWith("Reset progress: no level is in play yet", StringComparison.Ordinal));
+        Assert.True(File.Exists(preferences));
+        Assert.DoesNotContain(game.Log.Messages, m => m.StartsWith("Reset progress: removed", StringComparison.Ordinal));
+    }
+
     static int Green(Level level)
     {
         int n = 0;

@@ -37,9 +37,11 @@ public sealed class ProgressReset : IDebugOptionContainer
     {
         if (leaving is not null) return;
         var loader = ProjectContext.Of(host).Container.TryResolve<SceneLoader>();
-        if (loader is null || loader.CurrentOperation is { IsDone: false })
+        // Only from a level in play: leaving the boot scene or a scene half loaded would let a level in before the removal.
+        bool inLevel = host.Scenes.ActiveScene is { IsLoaded: true } active && int.TryParse(active.Name, out _);
+        if (loader is null || !inLevel || loader.CurrentOperation is { IsDone: false })
         {
-            host.Log.Warning("Reset progress: a scene is loading; nothing was removed. Try again once it is in.");
+            host.Log.Warning("Reset progress: no level is in play yet (a scene is loading); nothing was removed. Try again once a level is in.");
             return;
         }
         // The loading screen runs on the game clock, which a pause stops.
