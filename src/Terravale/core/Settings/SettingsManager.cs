@@ -37,6 +37,9 @@ public sealed class SettingsManager : ITickable
     /// <summary>Whether analytics was started with consent in this run; turning it on again counts from the next start.</summary>
     public bool AnalyticsConsent { get; private set; }
 
+    /// <summary>Whether the command line turned analytics off for this run (--no-analytics), whatever the settings say.</summary>
+    public bool AnalyticsOffForRun => !_gameSettings.allowAnalytics;
+
     /// <summary>How many times the settings were written this run.</summary>
     public int SaveCount { get; private set; }
 
