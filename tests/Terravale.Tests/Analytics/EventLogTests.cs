@@ -47,6 +47,7 @@ public sealed class EventLogTests : IDisposable
         {
             Assert.Empty(events);
             Assert.False(File.Exists(Path.Combine(data, GameAnalyticsClient.EventsFileName)));
+            Assert.False(File.Exists(Path.Combine(data, FacebookClient.EventsFileName)));
             // No consent, no user id either.
             Assert.False(File.Exists(Path.Combine(data, "Analytics")));
             Assert.Contains(off == "flag" ? "Analytics: off for this run (--no-analytics)" : "Analytics: off in the settings", stdout);
