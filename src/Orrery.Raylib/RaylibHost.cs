@@ -9,12 +9,13 @@ namespace Orrery.Raylib;
 /// <summary>
 /// A host with a window: set up, loop (input, update, draw), tear down. The window follows the display
 /// module (full screen, smoothed edges when it opens) and F11 toggles full screen through it; F12 saves a
-/// screenshot into the data folder; closing the window quits cleanly.
+/// screenshot into the data folder; the debug panel (F1) is drawn on top while open; closing the window quits cleanly.
 /// </summary>
 public sealed class RaylibHost : GameHost
 {
     readonly WindowSettings settings;
     readonly RaylibAudio audio;
+    readonly DebugPanelWindow debugPanel;
     int framesRun;
     bool focused = true;
     bool windowOpen;
@@ -32,7 +33,10 @@ public sealed class RaylibHost : GameHost
         SetTargetFPS(settings.TargetFps);
         Renderer = new RaylibRenderer(this);
         AddSystem(FramePhase.Render, Renderer);
-        GetModule<InputModule>().Source = new RaylibInput();
+        var input = new RaylibInput();
+        GetModule<InputModule>().Source = input;
+        debugPanel = new DebugPanelWindow(this, input);
+        Renderer.DrawScreenOverlay += debugPanel.Draw;
         var display = GetModule<Orrery.Rendering.DisplayModule>();
         display.Antialiasing = settings.Antialiasing;
         display.WindowAntialiasing = settings.Antialiasing;
@@ -121,6 +125,7 @@ public sealed class RaylibHost : GameHost
     {
         if (windowOpen)
         {
+            debugPanel.Dispose();
             Renderer.Dispose();
             audio.Dispose();
             CloseWindow();

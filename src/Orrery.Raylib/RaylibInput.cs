@@ -25,13 +25,16 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.LeftFaceRight, Key.Right),
     ];
 
+    /// <summary>Set while a window of the backend's own (the debug panel) has the pointer: the game then sees it up.</summary>
+    public bool PointerCaptured { get; set; }
+
     public void Read(InputSnapshot snapshot)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         snapshot.ScreenSize = new Vector2(w, h);
         bool touch = GetTouchPointCount() > 0;
         var p = touch ? GetTouchPosition(0) : GetMousePosition();
-        snapshot.PointerDown = touch || IsMouseButtonDown(MouseButton.Left);
+        snapshot.PointerDown = (touch || IsMouseButtonDown(MouseButton.Left)) && !PointerCaptured;
         snapshot.PointerPosition = new Vector2(p.X, h - p.Y);
         foreach (var (from, to) in keys)
         {
@@ -69,6 +72,7 @@ public sealed class RaylibInput : IInputSource
         list.Add((KeyboardKey.Enter, Key.Enter));
         list.Add((KeyboardKey.Escape, Key.Escape));
         list.Add((KeyboardKey.Tab, Key.Tab));
+        list.Add((KeyboardKey.Grave, Key.Grave));
         list.Add((KeyboardKey.Backspace, Key.Backspace));
         list.Add((KeyboardKey.Up, Key.Up));
         list.Add((KeyboardKey.Down, Key.Down));

@@ -18,6 +18,8 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     /// <summary>Start in the runner level instead of the planet.</summary>
     public bool Runner { get; init; }
+    /// <summary>Analytics off for this run: nothing is recorded and no user id is made, whatever the settings say.</summary>
+    public bool NoAnalytics { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
 
@@ -39,6 +41,9 @@ public sealed record CommandLine
           --autoplay          a bot plays, walking the character with a scripted finger
           --runner            play the runner: a track laid out from the seed, swerving
                               into gates to grow leaves; the pause menu goes back to the planet
+          --no-analytics      record no analytics in this run (the settings page turns it
+                              off for good); by default level starts and completions go to
+                              gameanalytics_events.jsonl in the data folder
           --record FILE       record the session to FILE: the seed, the saved files at start,
                               every frame's time and input
           --replay FILE       play a recorded session back in a fresh data folder (--data-dir,
@@ -108,6 +113,9 @@ public sealed record CommandLine
                 case "--runner":
                     line = line with { Runner = true };
                     break;
+                case "--no-analytics":
+                    line = line with { NoAnalytics = true };
+                    break;
                 case "--record" or "--replay":
                 {
                     var value = Next();
@@ -119,8 +127,8 @@ public sealed record CommandLine
                     return (null, $"Unknown option '{arg}'.");
             }
         }
-        if (line.Replay is not null && (line.Record is not null || line.Seed is not null || line.Level is not null || line.Autoplay || line.Runner || line.Reset))
-            return (null, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.");
+        if (line.Replay is not null && (line.Record is not null || line.Seed is not null || line.Level is not null || line.Autoplay || line.Runner || line.Reset || line.NoAnalytics))
+            return (null, "--replay takes the seed, the level, the bot, the runner, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.");
         if (line.Headless && line.Frames is null && line.Replay is null && !line.Help) return (null, "--headless needs --frames N, or it would run forever with nothing to show.");
         if (line.Screenshot is not null && line.Headless) return (null, "--screenshot needs the window; leave out --headless.");
         if (line.Screenshot is not null && line.Frames is null) return (null, "--screenshot needs --frames N: the picture is taken after the last frame.");

@@ -180,7 +180,7 @@ void Start(GameHost host, int screenWidth, int screenHeight)
         storage.CurrentLevel = level;
         host.Log.Info($"Starting at level {level}.");
     }
-    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss });
+    GameProject.Install(host, new GameSettings { pauseOnFocusLoss = replay?.PausesOnFocusLoss(line) ?? line.PausesOnFocusLoss, allowAnalytics = !line.NoAnalytics });
     if (line.Autoplay)
     {
         if (line.Runner) RunnerBot.Attach(host, screenWidth, screenHeight);

@@ -87,14 +87,14 @@ public sealed class ReplaySession : IDisposable
         UtcOffset = player.Header.UtcOffset,
     };
 
-    /// <summary>The command line with the recording's start flags (the level, the bot, the runner) in place of this one's.</summary>
+    /// <summary>The command line with the recording's start flags (the level, the bot, the runner, analytics off) in place of this one's.</summary>
     public CommandLine Apply(CommandLine line)
     {
         if (player is null) return line;
         var flags = player.Header.StartOptions.Where(o => o != PausesOnFocusLossOption).ToArray();
         var (recorded, error) = CommandLine.Parse(flags);
         if (recorded is null) throw new ReplayException($"{file} is damaged: its start flags do not read ({error}).");
-        return line with { Level = recorded.Level, Autoplay = recorded.Autoplay, Runner = recorded.Runner };
+        return line with { Level = recorded.Level, Autoplay = recorded.Autoplay, Runner = recorded.Runner, NoAnalytics = recorded.NoAnalytics };
     }
 
     /// <summary>Whether losing focus pauses the game: as it did in the recording, else as the command line says.</summary>
@@ -108,6 +108,8 @@ public sealed class ReplaySession : IDisposable
         if (line.Level is int level) options.AddRange(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (line.Autoplay) options.Add("--autoplay");
         if (line.Runner) options.Add("--runner");
+        // The event log is a file the replay must end with as the recording did.
+        if (line.NoAnalytics) options.Add("--no-analytics");
         if (line.PausesOnFocusLoss) options.Add(PausesOnFocusLossOption);
         return options;
     }

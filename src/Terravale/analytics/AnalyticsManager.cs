@@ -51,8 +51,10 @@ public sealed class AnalyticsManager
         _loggingEnabled = analyticsSettings.LoggingEnabled;
 
         // The Android keys decide, whatever the platform: they are the ones every build is configured with.
-        if (string.IsNullOrEmpty(analyticsSettings.GetGameKey(RuntimePlatform.Android))
+        // Without them only a build that keeps its events in the local log has a provider.
+        if ((string.IsNullOrEmpty(analyticsSettings.GetGameKey(RuntimePlatform.Android))
             || string.IsNullOrEmpty(analyticsSettings.GetSecretKey(RuntimePlatform.Android)))
+            && !analyticsSettings.RecordLocally)
             return;
         _analyticsProviders.Add(new GameAnalyticsProvider(this, gameAnalyticsWrapper, _loggingEnabled));
     }

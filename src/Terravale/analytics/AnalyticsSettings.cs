@@ -4,7 +4,8 @@ namespace Kestrova.Analytics;
 
 /// <summary>
 /// The analytics keys per platform, the Facebook application id and the logging switch: a designer's
-/// data asset at "Kestrova/AnalyticsSettings". A key left at "ignore" is not configured.
+/// data asset at "Kestrova/AnalyticsSettings". A key left at "ignore" is not configured. The desktop game
+/// reads its asset from a file in the data folder (<see cref="Kestrova.GameName.AnalyticsSettingsFile"/>).
 /// </summary>
 public sealed class AnalyticsSettings
 {
@@ -17,6 +18,7 @@ public sealed class AnalyticsSettings
     readonly string? _gameAnalyticsAndroidSecretKey;
     readonly string? _facebookAppId;
     readonly bool _loggingEnabled;
+    readonly bool _recordLocally;
 
     public AnalyticsSettings(
         string? gameAnalyticsIosGameKey = IgnoreKey,
@@ -24,7 +26,8 @@ public sealed class AnalyticsSettings
         string? gameAnalyticsAndroidGameKey = IgnoreKey,
         string? gameAnalyticsAndroidSecretKey = IgnoreKey,
         string? facebookAppId = null,
-        bool loggingEnabled = false)
+        bool loggingEnabled = false,
+        bool recordLocally = false)
     {
         _gameAnalyticsIosGameKey = gameAnalyticsIosGameKey;
         _gameAnalyticsIosSecretKey = gameAnalyticsIosSecretKey;
@@ -32,6 +35,7 @@ public sealed class AnalyticsSettings
         _gameAnalyticsAndroidSecretKey = gameAnalyticsAndroidSecretKey;
         _facebookAppId = facebookAppId;
         _loggingEnabled = loggingEnabled;
+        _recordLocally = recordLocally;
     }
 
     /// <summary>The settings asset of the running game; a missing asset is replaced by the defaults, with a log line.</summary>
@@ -51,6 +55,12 @@ public sealed class AnalyticsSettings
     public string? FacebookAppId => _facebookAppId;
 
     public bool LoggingEnabled => _loggingEnabled;
+
+    /// <summary>
+    /// Whether the GameAnalytics provider is made even without keys, so that its client records every event
+    /// in the local event log: how a build without a service account still keeps what it would report.
+    /// </summary>
+    public bool RecordLocally => _recordLocally;
 
     /// <summary>The GameAnalytics game key for <paramref name="platform"/>; empty when the platform has none or it is "ignore".</summary>
     public string? GetGameKey(RuntimePlatform platform) =>

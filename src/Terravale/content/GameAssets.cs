@@ -1,4 +1,5 @@
 using Kestrova.Analytics;
+using Kestrova.GameName;
 using Kestrova.Analytics.IdfaAuthorization;
 using Kestrova.Lite.Utils;
 using Orrery.Platform;
@@ -14,10 +15,11 @@ public static class GameAssets
     /// <summary>This build's number, shown by the debug options.</summary>
     public const int BuildNumber = 1;
 
-    public static void Register(ResourceStore resources)
+    /// <param name="dataPath">the data folder, where the analytics settings (service keys) are kept</param>
+    public static void Register(ResourceStore resources, string dataPath, Log log)
     {
-        // No service keys are configured: the stand-in clients record what would be sent.
-        resources.Register(AnalyticsSettings.ResourcePath, () => new AnalyticsSettings());
+        // Keys come from the data folder, never from here; without them the events go to the local event log.
+        resources.Register(AnalyticsSettings.ResourcePath, () => AnalyticsSettingsFile.Load(dataPath, log));
         resources.Register(IdfaAuthorizationInfoContainer.ResourcePath, () => new IdfaAuthorizationInfoContainer());
         resources.Register(BuildNumberContainer.ResourcePath, () => new BuildNumberContainer(BuildNumber));
         resources.Register(SaveSystemSettings.ResourcePath, () => new SaveSystemSettings());

@@ -18,8 +18,9 @@ sealed class AssembledGame : IDisposable
     /// <param name="prepareDataFolder">lays files in the data folder before the host opens it</param>
     /// <param name="logToFile">keeps the log in the data folder too, as the desktop program does</param>
     /// <param name="options">the host's options but for the scenes and the log file (a replay's clock and device)</param>
+    /// <param name="gameSettings">the run's switches, as the desktop program sets them from its flags</param>
     public AssembledGame(Action<HeadlessHost>? beforeStart = null, Action<SceneRegistry>? register = null,
-        Action<string>? prepareDataFolder = null, bool logToFile = false, GameHostOptions? options = null)
+        Action<string>? prepareDataFolder = null, bool logToFile = false, GameHostOptions? options = null, GameSettings? gameSettings = null)
     {
         var scenes = new SceneRegistry();
         if (register is null) BootScene.RegisterWithLevels(scenes);
@@ -28,7 +29,7 @@ sealed class AssembledGame : IDisposable
         Log = log;
         Host.GetModule<InputModule>().Source = Input;
         beforeStart?.Invoke(Host);
-        Project = GameProject.Install(Host);
+        Project = GameProject.Install(Host, gameSettings);
     }
 
     public HeadlessHost Host { get; }

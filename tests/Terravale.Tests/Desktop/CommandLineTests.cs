@@ -23,9 +23,10 @@ public class CommandLineTests
     [InlineData(new[] { "--headless" }, "--headless needs --frames N, or it would run forever with nothing to show.")]
     [InlineData(new[] { "--record" }, "--record needs a file.")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a file.")]
-    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
-    [InlineData(new[] { "--replay", "a", "--runner" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
-    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot, the runner and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--seed", "2" }, "--replay takes the seed, the level, the bot, the runner, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--runner" }, "--replay takes the seed, the level, the bot, the runner, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--record", "b" }, "--replay takes the seed, the level, the bot, the runner, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
+    [InlineData(new[] { "--replay", "a", "--no-analytics" }, "--replay takes the seed, the level, the bot, the runner, analytics and the saved files from the recording; give it only --headless, --frames, --screenshot or --data-dir.")]
     public void Bad_input_is_an_error_not_an_exception(string[] args, string expected)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -52,7 +53,7 @@ public class CommandLineTests
     {
         var (line, _) = CommandLine.Parse(["--help"]);
         Assert.True(line!.Help);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--record", "--replay", "--runner", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--record", "--replay", "--runner", "--no-analytics", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }

@@ -44,6 +44,17 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_session_recorded_with_analytics_off_replays_with_it_off()
+    {
+        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "200", "--autoplay", "--seed", "3", "--no-analytics", "--data-dir", At("quiet"), "--record", At("quiet.replay")).code);
+        Assert.False(File.Exists(Path.Combine(At("quiet"), "gameanalytics_events.jsonl")));
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--replay", At("quiet.replay"), "--data-dir", At("quiet-replayed"));
+        Assert.True(code == 0, stdout + stderr);
+        AssertSameSession(At("quiet"), At("quiet-replayed"));
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_plays_in_a_temporary_one_and_a_folder_in_use_is_refused()
     {
         Assert.Equal(0, GameProcess.Run("--headless", "--frames", "120", "--autoplay", "--seed", "2", "--data-dir", At("a"), "--record", At("a.replay")).code);

@@ -77,6 +77,19 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Analytics_off_for_one_run_leaves_the_setting_on_and_the_menu_says_so()
+    {
+        using var game = new AssembledGame(gameSettings: new GameSettings { allowAnalytics = false });
+        game.Boot();
+
+        Assert.False(game.Project.Container.Resolve<SettingsManager>().AnalyticsConsent);
+        OpenSettings(game);
+        Assert.Equal("Analytics: on (off for this run)", game.Find<PauseMenu>().analyticsText.Value);
+        Assert.False(File.Exists(GameAnalyticsClient.For(game.Host).EventsFilePath));
+        Assert.True(UserSettingsFile.Load(game.Host.Application.PersistentDataPath, null).analytics);
+    }
+
+    [Fact]
     public void Turning_analytics_off_stops_what_this_run_records()
     {
         using var game = new AssembledGame();

@@ -41,10 +41,10 @@ sealed class FlowLevels : IDisposable
         bus.Subscribe<LevelCompleteSignal>(s => Completed.Add(s.Level));
     }
 
-    // The game ships without keys, so its provider stays idle; with keys its events reach the stand-in client's file.
+    // As if the data folder held service keys: the events then reach the stand-in client's file whatever the local recording says.
     static void WithServiceKeys(HeadlessHost host)
     {
-        GameAssets.Register(host.Resources);
+        GameAssets.Register(host.Resources, host.Application.PersistentDataPath, host.Log);
         host.Resources.Register(AnalyticsSettings.ResourcePath, new AnalyticsSettings(gameAnalyticsAndroidGameKey: "g", gameAnalyticsAndroidSecretKey: "s"));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrova.Lite.AntiPattern;
+using Orrery.Diagnostics;
 using Orrery.Hosting;
 using Orrery.Scenes;
 
@@ -19,6 +20,7 @@ public sealed class DebugOptions : IDebugOptionContainer
     readonly GameHost host;
     readonly DebugOption[] options;
     bool registered;
+    string? buildNumberText;
 
     DebugOptions(GameHost host)
     {
@@ -26,7 +28,8 @@ public sealed class DebugOptions : IDebugOptionContainer
         options =
         [
             DebugOption.Value(nameof(VersionNumber), FrameworkCategory, 0, () => VersionNumber),
-            DebugOption.Value(nameof(BuildNumber), FrameworkCategory, 0, () => BuildNumber.ToString(CultureInfo.InvariantCulture)),
+            // The number is the build's; read once, the open panel shows it every frame without making text.
+            DebugOption.Value(nameof(BuildNumber), FrameworkCategory, 0, () => buildNumberText ??= BuildNumber.ToString(CultureInfo.InvariantCulture)),
             DebugOption.Button(nameof(RemoveAllSavedData), FrameworkCategory, 1, RemoveAllSavedData),
             DebugOption.Button(nameof(SendGameStartEvent), AnalyticsCategory, 2, SendGameStartEvent),
             DebugOption.Button(nameof(SendGameCompletedEvent), AnalyticsCategory, 2, SendGameCompletedEvent),

@@ -268,7 +268,8 @@ public sealed class PauseMenu : Behaviour
         var display = Host.GetModule<DisplayModule>();
         antialiasingText.Value = (s.antialiasing ? "Smooth edges: on" : "Smooth edges: off") + (display.AntialiasingWaitsForRestart ? " (next start)" : "");
         hapticsText.Value = s.haptics ? "Vibration: on" : "Vibration: off";
-        analyticsText.Value = (s.analytics ? "Analytics: on" : "Analytics: off") + (s.analytics && !_settings.AnalyticsConsent ? " (next start)" : "");
+        analyticsText.Value = (s.analytics ? "Analytics: on" : "Analytics: off")
+            + (s.analytics && !_settings.AnalyticsConsent ? (_settings.AnalyticsOffForRun ? " (off for this run)" : " (next start)") : "");
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,7 @@
 using Kestrova.GameName;
+using Kestrova.Lite.Utils;
 using Morvek.LoadingTransition;
+using Orrery.Diagnostics;
 using Orrery.Hosting;
 using Orrery.Injection;
 using Orrery.SceneGraph;
@@ -35,7 +37,7 @@ public static class GameProject
         var project = ProjectContext.Of(host);
         if (project.IsBuilt || project.GameObject.GetComponent<GameManager>() is not null) return project;
 
-        if (!host.Resources.Contains(Kestrova.Analytics.AnalyticsSettings.ResourcePath)) GameAssets.Register(host.Resources);
+        if (!host.Resources.Contains(Kestrova.Analytics.AnalyticsSettings.ResourcePath)) GameAssets.Register(host.Resources, host.Application.PersistentDataPath, host.Log);
         var root = project.GameObject;
         root.AddComponent<GameManager>();
         var loader = root.AddComponent<SceneLoader>();
@@ -57,6 +59,10 @@ public static class GameProject
             },
         });
         project.AddInstaller(root.AddComponent<AnalyticsInstaller>());
+
+        // The debug panel (F1 in the window): build information, the save wipe and test events, and a fresh start.
+        DebugOptions.RegisterAfterFirstSceneLoad(host);
+        DebugPanel.Of(host).AddOptionContainer(new ProgressReset(host));
         return project;
     }
 

@@ -10,6 +10,9 @@ public class GameSettings
 
     /// <summary>Losing the window's focus opens the pause menu. Off for runs that must not stop on their own: a set number of frames, the bot.</summary>
     public bool pauseOnFocusLoss = true;
+
+    /// <summary>Off for one run (the command line's --no-analytics): analytics starts without consent, whatever the player's setting.</summary>
+    public bool allowAnalytics = true;
 }
 
 /// <summary>Which optional modules the build carries.</summary>

@@ -24,7 +24,10 @@ public sealed class SettingsManager : ITickable
         _gameSettings = gameSettings;
         _settings = UserSettingsFile.Load(host.Application.PersistentDataPath, host.Log);
         // Whatever this run starts with, analytics consent is decided once, at start-up.
-        AnalyticsConsent = _settings.analytics;
+        AnalyticsConsent = _settings.analytics && gameSettings.allowAnalytics;
+        if (!AnalyticsConsent) host.Log.Info(gameSettings.allowAnalytics
+            ? "Analytics: off in the settings; nothing is recorded."
+            : "Analytics: off for this run (--no-analytics); nothing is recorded.");
         Apply();
     }
 
@@ -33,6 +36,9 @@ public sealed class SettingsManager : ITickable
 
     /// <summary>Whether analytics was started with consent in this run; turning it on again counts from the next start.</summary>
     public bool AnalyticsConsent { get; private set; }
+
+    /// <summary>Whether the command line turned analytics off for this run (--no-analytics), whatever the settings say.</summary>
+    public bool AnalyticsOffForRun => !_gameSettings.allowAnalytics;
 
     /// <summary>How many times the settings were written this run.</summary>
     public int SaveCount { get; private set; }

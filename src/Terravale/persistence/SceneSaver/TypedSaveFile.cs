@@ -191,6 +191,16 @@ public sealed class TypedSaveFile : IHostModule, IFrameSystem, IDisposable
         Write();
     }
 
+    /// <summary>Forgets every entry and writes the file empty, on the disk before this returns: a fresh start while the game runs.</summary>
+    public void DeleteAll()
+    {
+        _ = Entries;
+        byKey.Clear();
+        order.Clear();
+        Write();
+        Flush();
+    }
+
     static string Checked(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);

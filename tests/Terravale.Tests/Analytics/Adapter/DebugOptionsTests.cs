@@ -1,6 +1,7 @@
 using Kestrova.Analytics.Samples;
 using Kestrova.Lite.AntiPattern;
 using Kestrova.Lite.Utils;
+using Orrery.Diagnostics;
 using Orrery.Injection;
 using Orrery.Platform;
 using Orrery.SceneGraph;

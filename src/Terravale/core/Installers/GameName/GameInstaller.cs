@@ -1,3 +1,4 @@
+using Kestrova.Lite.AntiPattern;
 using Kestrova.Lite.Utils;
 using Morvek;
 using Orrery.Injection;
@@ -6,7 +7,8 @@ namespace Kestrova.GameName;
 
 /// <summary>
 /// Opens the game's JSON save store ("SaveData", writes at most once a second, checked against its digest)
-/// and binds it with the run's message broker.
+/// binds it with the run's message broker, and
+/// registers it in the service locator for the code the container does not reach.
 /// </summary>
 public sealed class GameInstaller : ComponentInstaller
 {
@@ -22,7 +24,7 @@ public sealed class GameInstaller : ComponentInstaller
             saveDataValid: _ => { }, environment: SaveSystemEnvironment.FromHost(Host));
         Container.Bind<ISaveSystem>().FromInstance(_saveSystem);
         Container.Bind<IMessageBroker>().FromInstance(MessageBroker.Default);
-        // The debug panel's "remove all saved data" clears this store.
-        DebugOptions.Current.AddFrameworkLiteDependencies(_saveSystem);
+        // Where the debug panel's "remove all saved data" looks the store up.
+        ServiceLocator.Instance.RegisterService<ISaveSystem>(_saveSystem);
     }
 }

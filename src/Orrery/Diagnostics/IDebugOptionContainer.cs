@@ -1,4 +1,4 @@
-namespace Kestrova.Lite.Utils;
+namespace Orrery.Diagnostics;
 
 /// <summary>Something that offers entries to the debug panel.</summary>
 public interface IDebugOptionContainer
