@@ -70,10 +70,30 @@ public sealed class ConsoleLogSink : ILogSink
 
     internal static string Format(in LogEntry entry) => entry.Level switch
     {
-        LogLevel.Warning => "[warning] " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => entry.Message,
+        LogLevel.Warning => "[warning] " + Printable(entry.Message),
+        LogLevel.Error => "[error] " + Printable(entry.Message),
+        _ => Printable(entry.Message),
     };
+
+    // Messages quote what bad input held (a parser names the NUL at a file's end): a raw control character would
+    // make the log file binary to text tools and garble a terminal, so it is written as \uXXXX.
+    static string Printable(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !NeedsEscape(message[i])) i++;
+        if (i == message.Length) return message;
+        var text = new System.Text.StringBuilder(message.Length + 8);
+        text.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (NeedsEscape(c)) text.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) && c != '\n' && c != '\r' && c != '\t';
 }
 
 /// <summary>Appends lines, stamped with their time, to a file in the data folder.</summary>

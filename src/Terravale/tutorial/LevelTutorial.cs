@@ -60,6 +60,7 @@ public static class LevelTutorial
         resume.controller = controller;
         resume.first = first;
         resume.padStep = controller.tutorialSteps.IndexOf(pad);
+        resume.converter = converter;
         foreach (var tile in tiles)
         {
             if (ReferenceEquals(tile, first)) continue;

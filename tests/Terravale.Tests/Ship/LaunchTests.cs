@@ -89,6 +89,8 @@ public sealed class LaunchTests : IDisposable
             Assert.False(player.transform.GetChild(i).gameObject.ActiveSelf, player.transform.GetChild(i).gameObject.Name);
         Assert.Equal(1, level.PrepareFeedback.PlayCount);
         Assert.False(level.Battery.gameObject.ActiveInHierarchy);
+        // The pad rides on the ship: left showing, it would climb into the sky under it.
+        Assert.False(level.Pad.gameObject.ActiveInHierarchy);
         Assert.True(camera.FarView);
         Assert.Single(level.Playing(SoundLibrary.DoorClose));
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrova.Lite.Bootstrap;
 using Morvek.LoadingTransition;
 using Orrery.Injection;
+using Terravale.Content.Levels;
 
 namespace Morvek;
 
@@ -20,8 +21,8 @@ public class KestrovaMainScene : SplashBoot
     protected override void Start()
     {
         int level = _storageManager.CurrentLevel;
-        // The boot scene sits before the levels in the build.
-        int levels = _sceneLoader != null ? _sceneLoader.MaxLevels : Host.Scenes.Registry.Count - 1;
+        // Without a loader, the level files: the build holds other scenes (the boot, the runner) beside the levels.
+        int levels = _sceneLoader != null ? _sceneLoader.MaxLevels : LevelScenes.Count;
         if (level < 1 || level > levels)
         {
             // Kept as it is, a bad number would go on counting from itself: the next completion would skip levels.

@@ -73,12 +73,14 @@ public class ShipController : Behaviour
         transform.TweenPunchScale(new Vector3(0.1f), 0.5f, 10, 1f);
     }
 
-    /// <summary>The character is aboard: the camera pulls back, the door closes and the ship takes off.</summary>
+    /// <summary>The character is aboard: the camera pulls back, the pad goes, the door closes and the ship takes off.</summary>
     public void PrepareAndLaunch()
     {
         _signalBus.Fire(new PlanetSignals.PrepareTakeoffSignal());
         if (prepareFb is not null) prepareFb.PlayFeedbacks();
         if (shipBatteryCurve is not null) shipBatteryCurve.gameObject.SetActive(false);
+        // The pad is part of the ship: left showing, it would climb and spin with it under the closed door.
+        trigger.gameObject.SetActive(false);
         PlaySound(doorCloseClip);
         door.TweenRotate(_closeRotation, 0.5f, RotateMode.Fast).OnComplete(_onDoorClosed);
     }
