@@ -106,6 +106,8 @@ public static class RenderBenchmarks
                 run.Measure(BlockFrames);
             }
             Set(canvases, true, pass, false);
+            var stages = new StageProfile(host.Renderer);
+            stages.Measure(host.RunFrame, 60);
             if (shot is not null)
             {
                 host.Renderer.RequestScreenshot(Path.GetFullPath(shot));
@@ -116,10 +118,11 @@ public static class RenderBenchmarks
 
             Console.WriteLine();
             Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
-            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
+            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"/ naive",8} {"cpu / naive",12} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
-                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}; with a pass / game frame: {Median(withPass, game):0.00}.");
+                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {Median(r, loop),8:0.00} {CpuMedian(r, loop),12:0.00} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
+            stages.Print("Game frame by stage (the first includes the frame's logic)");
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}, outlines drawn: {host.Renderer.OutlineDraws}, triangles: {host.Renderer.Triangles}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
@@ -174,6 +177,14 @@ public static class RenderBenchmarks
 
     static double Median(Timing a, Timing b) => Ratios(a, b)[a.BlockMs.Count / 2];
 
+    static double CpuMedian(Timing a, Timing b)
+    {
+        var ratios = new double[a.BlockCpuMs.Count];
+        for (int i = 0; i < ratios.Length; i++) ratios[i] = a.BlockCpuMs[i] / b.BlockCpuMs[i];
+        Array.Sort(ratios);
+        return ratios[ratios.Length / 2];
+    }
+
     static void Set(Canvas[] canvases, bool ui, ImageEffect pass, bool passOn)
     {
         foreach (var c in canvases) c.Enabled = ui;
@@ -183,6 +194,8 @@ public static class RenderBenchmarks
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
     {
         readonly List<double> blockMs = new();
+        readonly List<double> blockCpuMs = new();
+        static readonly Process self = Process.GetCurrentProcess();
         long bytes;
         long measured;
 
@@ -194,12 +207,22 @@ public static class RenderBenchmarks
         /// <summary>Milliseconds a frame, one figure a block, in the order measured.</summary>
         public IReadOnlyList<double> BlockMs => blockMs;
 
+        /// <summary>
+        /// The process's processor time a frame (the software renderer's threads included), one figure a block:
+        /// the work done, which a busy machine stretches less than the wall time.
+        /// </summary>
+        public IReadOnlyList<double> BlockCpuMs => blockCpuMs;
+
         public void Measure(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            self.Refresh();
+            var cpu = self.TotalProcessorTime;
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) frame();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            self.Refresh();
+            blockCpuMs.Add((self.TotalProcessorTime - cpu).TotalMilliseconds / frames);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             measured += frames;
             blockMs.Add(ms / frames);

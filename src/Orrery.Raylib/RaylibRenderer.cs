@@ -74,12 +74,30 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         LoadEffect(Orrery.Effects.DepthEffect.ShaderName, Shaders.DepthFragment);
         LoadEffect(Orrery.Effects.GreyScaleEffect.ShaderName, Shaders.GreyScaleFragment);
         module.Device = this;
+        LoadOutline();
+        UseRotatingBatch();
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
 
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent in the last frame by the scene's meshes and batches.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>
+    /// Called after each stage of the frame, its drawing flushed to the driver, so a profiler can wait for
+    /// the GPU there and time the stages apart. Null in play: the flushes cost time.
+    /// </summary>
+    public Action<RenderStage>? StageDrawn { get; set; }
+
+    void Stage(RenderStage stage)
+    {
+        if (StageDrawn is not { } drawn) return;
+        Rlgl.DrawRenderBatchActive();
+        drawn(stage);
+    }
 
     /// <summary>Renderers kept in batches in the last frame, seen or not.</summary>
     public int BatchedRenderers { get; private set; }
@@ -100,11 +118,13 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         module.ScreenWidth = GetScreenWidth();
         module.ScreenHeight = GetScreenHeight();
         DrawCalls = 0;
+        Triangles = 0;
         BatchedRenderers = 0;
         BeginDrawing();
         var cam = module.MainCamera;
         // Clears the depth buffer too, which the sky behind the world relies on.
         ClearBackground(new RColor(20, 24, 36, 255));
+        Stage(RenderStage.Clear);
         if (cam is not null)
         {
             effects.Clear();
@@ -126,6 +146,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
                     passes[i].OnRenderImage(source, destination);
                     source = destination;
                 }
+                Stage(RenderStage.Passes);
             }
             else
             {
@@ -134,6 +155,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
         DrawScreenOverlay?.Invoke();
+        Stage(RenderStage.Ui);
         module.DrawCalls = DrawCalls;
         if (screenshotPath is not null)
         {
@@ -146,6 +168,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             ScreenshotWritten?.Invoke(path, ok);
         }
         EndDrawing();
+        Stage(RenderStage.Present);
     }
 
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
@@ -209,16 +232,20 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         float radius = bend?.EffectiveRadius ?? 0f;
         SetVec3(locBendPivot, MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
         currentBendRadius = -1f;
+        SetOutlineFrame(MirrorPoint(pos), cam.BackgroundBottom, new Vector2(module.FogStart, module.FogEnd), MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
 
         var batches = module.Batcher;
         batches.Update();
         batches.Cull(cam);
         BatchedRenderers = batches.BatchedCount;
 
+        // Nothing opaque needs the colour behind it: without blending the driver skips reading it back.
+        Rlgl.DisableColorBlend();
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
         faded.Clear();
+        outlined.Clear();
         var singles = batches.VisibleSingles;
         for (int i = 0; i < singles.Count; i++)
         {
@@ -234,21 +261,31 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
                 continue;
             }
             DrawRenderer(v.Renderer, v.Mesh, radius);
+            v.Renderer.ResolveOutline(out _, out float width);
+            if (width > 0f) outlined.Add(v);
         }
+        Stage(RenderStage.Opaque);
+        DrawOutlines(radius);
+        Stage(RenderStage.Outlines);
         DrawSky(cam);
+        Rlgl.EnableColorBlend();
+        Stage(RenderStage.Sky);
         // After the sky, so faded renderers blend over it where nothing else stands behind them.
         DrawFaded(radius);
+        Stage(RenderStage.Faded);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer, transparent[i].Mesh, radius);
         Rlgl.EnableDepthMask();
+        Stage(RenderStage.Transparent);
 
         BeginShaderMode(flat);
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndShaderMode();
         EndMode3D();
+        Stage(RenderStage.Particles);
     }
 
     // Just short of the far plane, still nearer than the cleared depth.
@@ -293,6 +330,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         var m = Matrix4x4.Transpose(grade.Matrix);
         SetShaderValueMatrix(scene, locGrade, m);
         SetShaderValueMatrix(flat, locFlatGrade, m);
+        SetShaderValueMatrix(outline, locOutlineGrade, m);
     }
 
     void DrawBatches(float radius, bool transparent)
@@ -339,6 +377,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         // System.Numerics matrices are row-vector; the backend's are column-vector.
         DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     void SetVec3(int loc, Vector3 v) => SetShaderValue(scene, loc, v, ShaderUniformDataType.Vec3);
@@ -444,8 +483,34 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
 
     internal GpuResources Resources => gpu;
 
+    const int BatchBuffers = 32, BatchQuads = 1024;
+    unsafe Raylib_cs.RenderBatch* batch2d;
+
+    /// <summary>
+    /// The 2D drawing (sky, particles, UI) goes through the backend's batch, one vertex buffer refilled at
+    /// every flush. A driver that is still to draw from that buffer (Mesa's software one, and any GPU
+    /// behind by a frame) must first finish the whole frame so far, at each flush. With many buffers taken
+    /// in turn, each flush writes one the frame has not used yet.
+    /// </summary>
+    unsafe void UseRotatingBatch()
+    {
+        batch2d = (Raylib_cs.RenderBatch*)NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+        *batch2d = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch2d);
+    }
+
+    unsafe void FreeRotatingBatch()
+    {
+        if (batch2d is null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch2d);
+        NativeMemory.Free(batch2d);
+        batch2d = null;
+    }
+
     public void Dispose()
     {
+        FreeRotatingBatch();
         batcher.Dispose();
         ui.Dispose();
         particles.Dispose();
@@ -455,5 +520,6 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         gpu.Dispose();
         UnloadShader(scene);
         UnloadShader(flat);
+        UnloadShader(outline);
     }
 }

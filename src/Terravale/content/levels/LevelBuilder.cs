@@ -192,10 +192,10 @@ public static class LevelBuilder
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.AddComponent<Camera>().FieldOfView = 52f;
         cameraGo.AddComponent<AudioListener>();
-        var grade = cameraGo.AddComponent<BrightnessSaturationContrastEffect>();
-        grade.Brightness = 1.03f;
-        grade.Saturation = 1.15f;
-        grade.Contrast = 1.06f;
+        var grade = cameraGo.AddComponent<RenderBSC>();
+        grade.brightness = 1.03f;
+        grade.saturation = 1.15f;
+        grade.contrast = 1.06f;
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = player.transform;
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);
