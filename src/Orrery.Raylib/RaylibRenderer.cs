@@ -75,7 +75,6 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         LoadEffect(Orrery.Effects.GreyScaleEffect.ShaderName, Shaders.GreyScaleFragment);
         module.Device = this;
         LoadOutline();
-        UseRotatingBatch();
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
@@ -483,34 +482,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
 
     internal GpuResources Resources => gpu;
 
-    const int BatchBuffers = 32, BatchQuads = 1024;
-    unsafe Raylib_cs.RenderBatch* batch2d;
-
-    /// <summary>
-    /// The 2D drawing (sky, particles, UI) goes through the backend's batch, one vertex buffer refilled at
-    /// every flush. A driver that is still to draw from that buffer (Mesa's software one, and any GPU
-    /// behind by a frame) must first finish the whole frame so far, at each flush. With many buffers taken
-    /// in turn, each flush writes one the frame has not used yet.
-    /// </summary>
-    unsafe void UseRotatingBatch()
-    {
-        batch2d = (Raylib_cs.RenderBatch*)NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
-        *batch2d = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(batch2d);
-    }
-
-    unsafe void FreeRotatingBatch()
-    {
-        if (batch2d is null) return;
-        Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*batch2d);
-        NativeMemory.Free(batch2d);
-        batch2d = null;
-    }
-
     public void Dispose()
     {
-        FreeRotatingBatch();
         batcher.Dispose();
         ui.Dispose();
         particles.Dispose();

@@ -31,8 +31,9 @@ public static class OutlineNormals
     }
 
     /// <summary>
-    /// One normal a vertex: the normalised sum of the normals of all vertices at the same position (to a
-    /// hundred-thousandth), or straight up where they cancel out or the mesh has none.
+    /// One normal a vertex: the normalised sum of the different normals met at the same position (to a
+    /// hundred-thousandth), or straight up where they cancel out or the mesh has none. Each face normal counts
+    /// once however many of the face's triangles meet there, so a corner grows along its true diagonal.
     /// </summary>
     public static Vector3[] Smooth(Vector3[] vertices, Vector3[] normals)
     {
@@ -43,9 +44,11 @@ public static class OutlineNormals
             return result;
         }
         var sums = new Dictionary<(int, int, int), Vector3>();
+        var seen = new HashSet<((int, int, int), (int, int, int))>();
         for (int i = 0; i < vertices.Length; i++)
         {
             var k = Key(vertices[i]);
+            if (!seen.Add((k, Key(normals[i] * 100f)))) continue;
             sums[k] = sums.GetValueOrDefault(k) + normals[i];
         }
         for (int i = 0; i < vertices.Length; i++)
