@@ -64,6 +64,9 @@ sealed class NaiveMeshLoop : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Whether the outlines are drawn, as the game's renderer has it.</summary>
+    public bool Outlines { get; set; } = true;
+
     static void SetUniforms(Raylib_cs.Shader shader, RenderModule scene)
     {
         var sun = scene.Sun;
@@ -103,7 +106,7 @@ sealed class NaiveMeshLoop : IDisposable
             material.Maps[0].Color = item.Color;
             DrawMesh(item.Mesh, material, item.World);
             draws++;
-            if (item.OutlineWidth <= 0f) continue;
+            if (!Outlines || item.OutlineWidth <= 0f) continue;
             SetShaderValue(outline, locOutlineBend, item.Bend, ShaderUniformDataType.Float);
             SetShaderValue(outline, locOutlineWidth, item.OutlineWidth, ShaderUniformDataType.Float);
             SetShaderValue(outline, locOutlineColor, item.OutlineColor, ShaderUniformDataType.Vec4);

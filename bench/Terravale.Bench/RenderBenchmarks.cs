@@ -92,11 +92,14 @@ public static class RenderBenchmarks
             pass.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var game = new Timing("game frame (as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
-            var world = new Timing("game frame, world only", () => Set(canvases, false, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
-            var withPass = new Timing("game frame with a full-screen pass", () => Set(canvases, true, pass, true), host.RunFrame, () => host.Renderer.DrawCalls);
-            var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
-            var runs = new[] { game, world, withPass, loop };
+            var renderer = host.Renderer;
+            var game = new Timing("game frame (as shipped)", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var world = new Timing("game frame, world only", () => Set(renderer, naive, canvases, ui: false, pass, passOn: false, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var bare = new Timing("game frame without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), host.RunFrame, () => renderer.DrawCalls);
+            var withPass = new Timing("game frame with a full-screen pass", () => Set(renderer, naive, canvases, ui: true, pass, passOn: true, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var loop = new Timing("naive raylib loop, one draw per mesh", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var bareLoop = new Timing("naive loop without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var runs = new[] { game, world, bare, withPass, loop, bareLoop };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -105,7 +108,7 @@ public static class RenderBenchmarks
                 for (int i = 0; i < SettleFrames; i++) run.Frame();
                 run.Measure(BlockFrames);
             }
-            Set(canvases, true, pass, false);
+            Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true);
             var stages = new StageProfile(host.Renderer);
             stages.Measure(host.RunFrame, 60);
             if (shot is not null)
@@ -122,6 +125,7 @@ public static class RenderBenchmarks
             foreach (var r in runs)
                 Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {Median(r, loop),8:0.00} {CpuMedian(r, loop),12:0.00} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
             stages.Print("Game frame by stage (the first includes the frame's logic)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Outlines: {Median(game, bare):0.00} the game frame without them, {Median(loop, bareLoop):0.00} the naive loop's; without outlines game/naive {Median(bare, bareLoop):0.00}."));
             Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}, outlines drawn: {host.Renderer.OutlineDraws}, triangles: {host.Renderer.Triangles}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
@@ -185,10 +189,12 @@ public static class RenderBenchmarks
         return ratios[ratios.Length / 2];
     }
 
-    static void Set(Canvas[] canvases, bool ui, ImageEffect pass, bool passOn)
+    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines)
     {
         foreach (var c in canvases) c.Enabled = ui;
         pass.Enabled = passOn;
+        renderer.Outlines = outlines;
+        naive.Outlines = outlines;
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
@@ -215,15 +221,15 @@ public static class RenderBenchmarks
 
         public void Measure(int frames)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             self.Refresh();
             var cpu = self.TotalProcessorTime;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) frame();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             self.Refresh();
             blockCpuMs.Add((self.TotalProcessorTime - cpu).TotalMilliseconds / frames);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             measured += frames;
             blockMs.Add(ms / frames);
         }

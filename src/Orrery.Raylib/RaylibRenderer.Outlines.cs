@@ -9,7 +9,8 @@ namespace Orrery.Raylib;
 /// <summary>
 /// The toon outlines: each opaque renderer whose outline width is above 0 is drawn once more, grown along
 /// its outline normals, showing only its back faces. Drawn after the opaque world, so the depth test drops
-/// every part of a grown mesh but the rim round its silhouette before the shader runs.
+/// every part of a grown mesh but the rim round its silhouette before the shader runs. Batches far enough
+/// to draw their plainer meshes draw no outline: there it would be a pixel wide or less, and fogged.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -36,6 +37,9 @@ public sealed partial class RaylibRenderer
         outlineMaterial.Shader = outline;
     }
 
+    /// <summary>Whether the toon outlines are drawn; on unless a benchmark times the frame without them.</summary>
+    public bool Outlines { get; set; } = true;
+
     /// <summary>Outlines drawn in the last frame (batch chunks and single renderers).</summary>
     public int OutlineDraws { get; private set; }
 
@@ -52,16 +56,17 @@ public sealed partial class RaylibRenderer
     void DrawOutlines(float radius)
     {
         OutlineDraws = 0;
+        if (!Outlines) return;
         var batches = module.Batcher.VisibleBatches;
         bool any = outlined.Count > 0;
-        for (int b = 0; !any && b < batches.Count; b++) any = batches[b].Key.OutlineWidth > 0f && !(batches[b].Key.Material?.Transparent ?? false);
+        for (int b = 0; !any && b < batches.Count; b++) any = Outlined(batches[b]);
         if (!any) return;
         Rlgl.SetCullFace(CullFront);
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             var key = batch.Key;
-            if (key.OutlineWidth <= 0f || (key.Material?.Transparent ?? false)) continue;
+            if (!Outlined(batch)) continue;
             var chunks = batcher.OutlineChunks(batch);
             if (chunks.Count == 0) continue;
             PrepareOutline(key.Material, key.OutlineColor, key.OutlineWidth, radius);
@@ -78,6 +83,8 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.SetCullFace(CullBack);
     }
+
+    static bool Outlined(Orrery.Rendering.RenderBatch batch) => batch.Key.OutlineWidth > 0f && !batch.Far && !(batch.Key.Material?.Transparent ?? false);
 
     void PrepareOutline(Orrery.Rendering.Material? m, OColor color, float width, float radius)
     {

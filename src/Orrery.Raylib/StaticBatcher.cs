@@ -7,7 +7,7 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// The GPU side of the engine's batches: merges each batch's members into a few big meshes in world space,
-/// near and far versions, and their outlines for a batch that has one, again whenever the batch's
+/// near and far versions, and the near one's outline for a batch that has one, again whenever the batch's
 /// membership changed.
 /// </summary>
 sealed class StaticBatcher : IDisposable
@@ -18,10 +18,8 @@ sealed class StaticBatcher : IDisposable
         public int FarVersion = -1;
         public readonly List<RlMesh> Near = new();
         public readonly List<RlMesh> Far = new();
-        public int NearOutlineVersion = -1;
-        public int FarOutlineVersion = -1;
-        public readonly List<RlMesh> NearOutline = new();
-        public readonly List<RlMesh> FarOutline = new();
+        public int OutlineVersion = -1;
+        public readonly List<RlMesh> Outline = new();
     }
 
     readonly List<Built> built = new();
@@ -39,12 +37,11 @@ sealed class StaticBatcher : IDisposable
             : Current(batch, b.Near, ref b.NearVersion, far: false, outline: false);
     }
 
-    /// <summary>The same, merged with the outline normals of the members' meshes, for the outline.</summary>
+    /// <summary>The near meshes merged with their outline normals, for the outline (far batches draw none).</summary>
     public List<RlMesh> OutlineChunks(RenderBatch batch)
     {
         var b = Of(batch);
-        return batch.Far ? Current(batch, b.FarOutline, ref b.FarOutlineVersion, far: true, outline: true)
-            : Current(batch, b.NearOutline, ref b.NearOutlineVersion, far: false, outline: true);
+        return Current(batch, b.Outline, ref b.OutlineVersion, far: false, outline: true);
     }
 
     Built Of(RenderBatch batch)
@@ -110,8 +107,7 @@ sealed class StaticBatcher : IDisposable
         {
             foreach (var c in b.Near) Raylib_cs.Raylib.UnloadMesh(c);
             foreach (var c in b.Far) Raylib_cs.Raylib.UnloadMesh(c);
-            foreach (var c in b.NearOutline) Raylib_cs.Raylib.UnloadMesh(c);
-            foreach (var c in b.FarOutline) Raylib_cs.Raylib.UnloadMesh(c);
+            foreach (var c in b.Outline) Raylib_cs.Raylib.UnloadMesh(c);
         }
         built.Clear();
     }
