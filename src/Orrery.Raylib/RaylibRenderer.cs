@@ -121,15 +121,24 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         BatchedRenderers = 0;
         BeginDrawing();
         var cam = module.MainCamera;
-        // Clears the depth buffer too, which the sky behind the world relies on.
-        ClearBackground(new RColor(20, 24, 36, 255));
-        Stage(RenderStage.Clear);
+        bool toTargets = false;
         if (cam is not null)
         {
             effects.Clear();
             cam.GetComponents(effects);
             SetGrade(Orrery.Effects.ImageEffectChain.Split(effects, passes));
-            if (passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
+            toTargets = passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight);
+        }
+        // Drawn straight to the window, the sky fills every pixel the world leaves, so only depth needs
+        // clearing (the sky relies on that): the colour clear would write the whole multisampled picture for nothing.
+        bool depthOnly = cam is not null && !toTargets;
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+        ClearBackground(new RColor(20, 24, 36, 255));
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+        Stage(RenderStage.Clear);
+        if (cam is not null)
+        {
+            if (toTargets)
             {
                 // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
