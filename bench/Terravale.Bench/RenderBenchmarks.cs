@@ -15,12 +15,13 @@ namespace Terravale.Bench;
 /// <summary>
 /// The render frame runner: opens the window the way players get it (four samples a pixel) on a scene
 /// (by default level 1, booted the game's way through the boot scene), and times, side by side in one
-/// run, the game's whole frame,
-/// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
-/// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
-/// game and naive frames, and the ratio is reported over the pairs. One more run puts a full-screen pass
-/// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
-/// the world drawn into a picture without multisampling. Needs a display:
+/// run, the game's whole frame, the world without the UI, the frame without the toon outlines, and a naive
+/// raylib loop that draws the same renderers one by one with their own shader inputs and outlines (and
+/// once more without outlines). The runs take turns in short blocks, so a busy machine slows them all
+/// alike; each round of blocks is one pair of game and naive frames, and the ratio is reported over the
+/// pairs. One more run puts a full-screen pass behind the world (a grey-scale of nothing), which is what
+/// the colour grade used to cost: the pass, and the world drawn into a picture without multisampling.
+/// Then a few frames are timed stage by stage, the GPU waited for after each. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
 /// where NAME is "level1", "showcase" or "scaleN" (a planet from the level builder with N
 /// trees and rocks, e.g. "scale3000"); without <c>--scene</c> it measures level 1 and scale3000, one after the
