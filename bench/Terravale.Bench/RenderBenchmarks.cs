@@ -15,12 +15,13 @@ namespace Terravale.Bench;
 /// <summary>
 /// The render frame runner: opens the window the way players get it (four samples a pixel) on a scene
 /// (by default level 1, booted the game's way through the boot scene), and times, side by side in one
-/// run, the game's whole frame,
-/// the world without the UI, and a naive raylib loop that draws the same meshes one by one. The runs take
-/// turns in short blocks, so a busy machine slows them all alike; each round of blocks is one pair of
-/// game and naive frames, and the ratio is reported over the pairs. One more run puts a full-screen pass
-/// behind the world (a grey-scale of nothing), which is what the colour grade used to cost: the pass, and
-/// the world drawn into a picture without multisampling. Needs a display:
+/// run, the game's whole frame, the world without the UI, the frame without the toon outlines, and a naive
+/// raylib loop that draws the same renderers one by one with their own shader inputs and outlines (and
+/// once more without outlines). The runs take turns in short blocks, so a busy machine slows them all
+/// alike; each round of blocks is one pair of game and naive frames, and the ratio is reported over the
+/// pairs. One more run puts a full-screen pass behind the world (a grey-scale of nothing), which is what
+/// the colour grade used to cost: the pass, and the world drawn into a picture without multisampling.
+/// Then a few frames are timed stage by stage, the GPU waited for after each. Needs a display:
 /// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- render [frames] [--no-msaa] [--scene NAME] [--shot FILE]</c>
 /// where NAME is "level1" or "scaleN" (a planet from the level builder with N
 /// trees and rocks, e.g. "scale3000"); without <c>--scene</c> it measures level 1 and scale3000, one after the
@@ -92,11 +93,14 @@ public static class RenderBenchmarks
             pass.Enabled = false;
             using var naive = new NaiveMeshLoop(render);
 
-            var game = new Timing("game frame (as shipped)", () => Set(canvases, true, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
-            var world = new Timing("game frame, world only", () => Set(canvases, false, pass, false), host.RunFrame, () => host.Renderer.DrawCalls);
-            var withPass = new Timing("game frame with a full-screen pass", () => Set(canvases, true, pass, true), host.RunFrame, () => host.Renderer.DrawCalls);
-            var loop = new Timing("naive raylib loop, one draw per mesh", () => { }, () => naive.DrawFrame(camera), () => naive.DrawCalls);
-            var runs = new[] { game, world, withPass, loop };
+            var renderer = host.Renderer;
+            var game = new Timing("game frame (as shipped)", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var world = new Timing("game frame, world only", () => Set(renderer, naive, canvases, ui: false, pass, passOn: false, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var bare = new Timing("game frame without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), host.RunFrame, () => renderer.DrawCalls);
+            var withPass = new Timing("game frame with a full-screen pass", () => Set(renderer, naive, canvases, ui: true, pass, passOn: true, outlines: true), host.RunFrame, () => renderer.DrawCalls);
+            var loop = new Timing("naive raylib loop, one draw per mesh", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var bareLoop = new Timing("naive loop without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), () => naive.DrawFrame(camera), () => naive.DrawCalls);
+            var runs = new[] { game, world, bare, withPass, loop, bareLoop };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -105,7 +109,9 @@ public static class RenderBenchmarks
                 for (int i = 0; i < SettleFrames; i++) run.Frame();
                 run.Measure(BlockFrames);
             }
-            Set(canvases, true, pass, false);
+            Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true);
+            var stages = new StageProfile(host.Renderer);
+            stages.Measure(host.RunFrame, 60);
             if (shot is not null)
             {
                 host.Renderer.RequestScreenshot(Path.GetFullPath(shot));
@@ -116,10 +122,12 @@ public static class RenderBenchmarks
 
             Console.WriteLine();
             Console.WriteLine($"Scene {sceneName}: {blocks} blocks of {BlockFrames} frames per run, taking turns, at {render.ScreenWidth} x {render.ScreenHeight}, antialiasing {(antialiasing ? "on" : "off")}.");
-            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"draws",6} {"bytes/frame",12}");
+            Console.WriteLine($"{"run",-40} {"min ms",8} {"median ms",10} {"max ms",8} {"/ naive",8} {"cpu / naive",12} {"draws",6} {"bytes/frame",12}");
             foreach (var r in runs)
-                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
-            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}. World only / naive loop: {world.MedianMs / loop.MedianMs:0.00}; with a pass / game frame: {Median(withPass, game):0.00}.");
+                Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {Median(r, loop),8:0.00} {CpuMedian(r, loop),12:0.00} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
+            stages.Print("Game frame by stage (the first includes the frame's logic)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Outlines: {Median(game, bare):0.00} the game frame without them, {Median(loop, bareLoop):0.00} the naive loop's; without outlines game/naive {Median(bare, bareLoop):0.00}."));
+            Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}, outlines drawn: {host.Renderer.OutlineDraws}, triangles: {host.Renderer.Triangles}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
         }
@@ -174,15 +182,27 @@ public static class RenderBenchmarks
 
     static double Median(Timing a, Timing b) => Ratios(a, b)[a.BlockMs.Count / 2];
 
-    static void Set(Canvas[] canvases, bool ui, ImageEffect pass, bool passOn)
+    static double CpuMedian(Timing a, Timing b)
+    {
+        var ratios = new double[a.BlockCpuMs.Count];
+        for (int i = 0; i < ratios.Length; i++) ratios[i] = a.BlockCpuMs[i] / b.BlockCpuMs[i];
+        Array.Sort(ratios);
+        return ratios[ratios.Length / 2];
+    }
+
+    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines)
     {
         foreach (var c in canvases) c.Enabled = ui;
         pass.Enabled = passOn;
+        renderer.Outlines = outlines;
+        naive.Outlines = outlines;
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
     {
         readonly List<double> blockMs = new();
+        readonly List<double> blockCpuMs = new();
+        static readonly Process self = Process.GetCurrentProcess();
         long bytes;
         long measured;
 
@@ -194,13 +214,23 @@ public static class RenderBenchmarks
         /// <summary>Milliseconds a frame, one figure a block, in the order measured.</summary>
         public IReadOnlyList<double> BlockMs => blockMs;
 
+        /// <summary>
+        /// The process's processor time a frame (the software renderer's threads included), one figure a block:
+        /// the work done, which a busy machine stretches less than the wall time.
+        /// </summary>
+        public IReadOnlyList<double> BlockCpuMs => blockCpuMs;
+
         public void Measure(int frames)
         {
+            self.Refresh();
+            var cpu = self.TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) frame();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            self.Refresh();
+            blockCpuMs.Add((self.TotalProcessorTime - cpu).TotalMilliseconds / frames);
             measured += frames;
             blockMs.Add(ms / frames);
         }

@@ -5,10 +5,14 @@ using OTexture = Orrery.Rendering.Texture;
 
 namespace Orrery.Raylib;
 
-/// <summary>Uploads engine meshes and textures on first use and again when they change; frees them at the end.</summary>
-sealed class GpuResources : IDisposable
+/// <summary>
+/// Uploads engine meshes (and their outline versions) and textures on first use and again when they change;
+/// frees them at the end.
+/// </summary>
+public sealed class GpuResources : IDisposable
 {
     readonly Dictionary<OMesh, (Mesh gpu, int version)> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<OMesh, (Mesh gpu, int version)> outlines = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<OTexture, (Texture2D gpu, int version)> textures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Told once per mesh that cannot be drawn.</summary>
@@ -27,6 +31,18 @@ sealed class GpuResources : IDisposable
         }
         var gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Uv, mesh.Indices, 0, mesh.Indices.Length);
         meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    /// <summary>The mesh with its outline normals (<see cref="Orrery.Rendering.OutlineNormals"/>) in place of its own, for the outline.</summary>
+    public Mesh GetOutline(OMesh mesh)
+    {
+        if (outlines.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.gpu;
+        if (e.gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(e.gpu);
+        // Past the limit the mesh itself is skipped, with its warning.
+        var gpu = mesh.VertexCount > ushort.MaxValue ? default
+            : Upload(mesh.Vertices, Orrery.Rendering.OutlineNormals.Of(mesh), mesh.Colors, mesh.Uv, mesh.Indices, 0, mesh.Indices.Length);
+        outlines[mesh] = (gpu, mesh.Version);
         return gpu;
     }
 
@@ -85,6 +101,8 @@ sealed class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var e in meshes.Values) Raylib_cs.Raylib.UnloadMesh(e.gpu);
+        foreach (var e in outlines.Values) Raylib_cs.Raylib.UnloadMesh(e.gpu);
+        outlines.Clear();
         foreach (var e in textures.Values) Raylib_cs.Raylib.UnloadTexture(e.gpu);
         meshes.Clear();
         textures.Clear();

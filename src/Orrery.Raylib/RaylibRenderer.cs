@@ -74,12 +74,29 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         LoadEffect(Orrery.Effects.DepthEffect.ShaderName, Shaders.DepthFragment);
         LoadEffect(Orrery.Effects.GreyScaleEffect.ShaderName, Shaders.GreyScaleFragment);
         module.Device = this;
+        LoadOutline();
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
 
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent in the last frame by the scene's meshes and batches.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>
+    /// Called after each stage of the frame, its drawing flushed to the driver, so a profiler can wait for
+    /// the GPU there and time the stages apart. Null in play: the flushes cost time.
+    /// </summary>
+    public Action<RenderStage>? StageDrawn { get; set; }
+
+    void Stage(RenderStage stage)
+    {
+        if (StageDrawn is not { } drawn) return;
+        Rlgl.DrawRenderBatchActive();
+        drawn(stage);
+    }
 
     /// <summary>Renderers kept in batches in the last frame, seen or not.</summary>
     public int BatchedRenderers { get; private set; }
@@ -100,17 +117,28 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         module.ScreenWidth = GetScreenWidth();
         module.ScreenHeight = GetScreenHeight();
         DrawCalls = 0;
+        Triangles = 0;
         BatchedRenderers = 0;
         BeginDrawing();
         var cam = module.MainCamera;
-        // Clears the depth buffer too, which the sky behind the world relies on.
-        ClearBackground(new RColor(20, 24, 36, 255));
+        bool toTargets = false;
         if (cam is not null)
         {
             effects.Clear();
             cam.GetComponents(effects);
             SetGrade(Orrery.Effects.ImageEffectChain.Split(effects, passes));
-            if (passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight))
+            toTargets = passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight);
+        }
+        // Drawn straight to the window, the sky fills every pixel the world leaves, so only depth needs
+        // clearing (the sky relies on that): the colour clear would write the whole multisampled picture for nothing.
+        bool depthOnly = cam is not null && !toTargets;
+        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+        ClearBackground(new RColor(20, 24, 36, 255));
+        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+        Stage(RenderStage.Clear);
+        if (cam is not null)
+        {
+            if (toTargets)
             {
                 // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
@@ -126,6 +154,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
                     passes[i].OnRenderImage(source, destination);
                     source = destination;
                 }
+                Stage(RenderStage.Passes);
             }
             else
             {
@@ -134,6 +163,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
         DrawScreenOverlay?.Invoke();
+        Stage(RenderStage.Ui);
         module.DrawCalls = DrawCalls;
         if (screenshotPath is not null)
         {
@@ -146,6 +176,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             ScreenshotWritten?.Invoke(path, ok);
         }
         EndDrawing();
+        Stage(RenderStage.Present);
     }
 
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
@@ -209,16 +240,20 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         float radius = bend?.EffectiveRadius ?? 0f;
         SetVec3(locBendPivot, MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
         currentBendRadius = -1f;
+        SetOutlineFrame(MirrorPoint(pos), cam.BackgroundBottom, new Vector2(module.FogStart, module.FogEnd), MirrorPoint(bend?.PivotPosition ?? Vector3.Zero));
 
         var batches = module.Batcher;
         batches.Update();
         batches.Cull(cam);
         BatchedRenderers = batches.BatchedCount;
 
+        // Nothing opaque needs the colour behind it: without blending the driver skips reading it back.
+        Rlgl.DisableColorBlend();
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
         faded.Clear();
+        outlined.Clear();
         var singles = batches.VisibleSingles;
         for (int i = 0; i < singles.Count; i++)
         {
@@ -234,21 +269,31 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
                 continue;
             }
             DrawRenderer(v.Renderer, v.Mesh, radius);
+            v.Renderer.ResolveOutline(out _, out float width);
+            if (width > 0f) outlined.Add(v);
         }
+        Stage(RenderStage.Opaque);
+        DrawOutlines(radius);
+        Stage(RenderStage.Outlines);
         DrawSky(cam);
+        Rlgl.EnableColorBlend();
+        Stage(RenderStage.Sky);
         // After the sky, so faded renderers blend over it where nothing else stands behind them.
         DrawFaded(radius);
+        Stage(RenderStage.Faded);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
         Rlgl.DisableDepthMask();
         DrawBatches(radius, transparent: true);
         for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].Renderer, transparent[i].Mesh, radius);
         Rlgl.EnableDepthMask();
+        Stage(RenderStage.Transparent);
 
         BeginShaderMode(flat);
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndShaderMode();
         EndMode3D();
+        Stage(RenderStage.Particles);
     }
 
     // Just short of the far plane, still nearer than the cleared depth.
@@ -293,6 +338,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         var m = Matrix4x4.Transpose(grade.Matrix);
         SetShaderValueMatrix(scene, locGrade, m);
         SetShaderValueMatrix(flat, locFlatGrade, m);
+        SetShaderValueMatrix(outline, locOutlineGrade, m);
     }
 
     void DrawBatches(float radius, bool transparent)
@@ -339,6 +385,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         // System.Numerics matrices are row-vector; the backend's are column-vector.
         DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     void SetVec3(int loc, Vector3 v) => SetShaderValue(scene, loc, v, ShaderUniformDataType.Vec3);
@@ -455,5 +502,6 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         gpu.Dispose();
         UnloadShader(scene);
         UnloadShader(flat);
+        UnloadShader(outline);
     }
 }

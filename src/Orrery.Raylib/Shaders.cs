@@ -1,13 +1,16 @@
 namespace Orrery.Raylib;
 
 /// <summary>
-/// The GLSL sources: the scene shader (world bend, toon and lit shading, fog, colour grade), the graded
-/// flat shader for what the world draws without it (sky, particles), and the screen effects.
+/// The GLSL sources: the scene shader (world bend, toon and lit shading, fog, colour grade), the toon
+/// outline, the graded flat shader for what the world draws without it (sky, particles), and the screen
+/// effects.
 /// </summary>
-static class Shaders
+public static class Shaders
 {
     // Positions reach the shader already mirrored into the backend's right-handed space; the bend
-    // depends only on distances, so it is the same bend as the engine's on mirrored points.
+    // depends only on distances, so it is the same bend as the engine's on mirrored points. The outline
+    // draws the mesh grown along its outline normals by outlineWidth (0 for the mesh itself), before the
+    // bend, so the outline bends with what it surrounds.
     public const string SceneVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,6 +23,7 @@ static class Shaders
         uniform mat4 matNormal;
         uniform vec3 bendPivot;
         uniform float bendRadius;
+        uniform float outlineWidth;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
@@ -28,6 +32,7 @@ static class Shaders
         {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            p += n * outlineWidth;
             if (bendRadius > 0.0)
             {
                 vec2 d = p.xz - bendPivot.xz;
@@ -95,6 +100,26 @@ static class Shaders
             // Clamped first, as a picture would hold it before a grading pass.
             rgb = (colorGrade * vec4(clamp(rgb, 0.0, 1.0), 1.0)).rgb;
             finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>The outline's colour, fogged and graded as the scene shader does; drawn on the grown mesh's back faces.</summary>
+    public const string OutlineFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform vec4 outlineColor;
+        uniform vec3 cameraPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform mat4 colorGrade;
+        out vec4 finalColor;
+        void main()
+        {
+            float dist = distance(fragWorld, cameraPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 rgb = mix(outlineColor.rgb, fogColor.rgb, fog * fog);
+            rgb = (colorGrade * vec4(clamp(rgb, 0.0, 1.0), 1.0)).rgb;
+            finalColor = vec4(rgb, 1.0);
         }
         """;
 

@@ -7,7 +7,8 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// The GPU side of the engine's batches: merges each batch's members into a few big meshes in world space,
-/// near and far versions, again whenever the batch's membership changed.
+/// near and far versions, and the near one's outline for a batch that has one, again whenever the batch's
+/// membership changed.
 /// </summary>
 sealed class StaticBatcher : IDisposable
 {
@@ -17,6 +18,8 @@ sealed class StaticBatcher : IDisposable
         public int FarVersion = -1;
         public readonly List<RlMesh> Near = new();
         public readonly List<RlMesh> Far = new();
+        public int OutlineVersion = -1;
+        public readonly List<RlMesh> Outline = new();
     }
 
     readonly List<Built> built = new();
@@ -29,29 +32,39 @@ sealed class StaticBatcher : IDisposable
     /// <summary>The merged meshes of <paramref name="batch"/> (its far version when it is far), rebuilt first if its members changed.</summary>
     public List<RlMesh> Chunks(RenderBatch batch)
     {
+        var b = Of(batch);
+        return batch.Far ? Current(batch, b.Far, ref b.FarVersion, far: true, outline: false)
+            : Current(batch, b.Near, ref b.NearVersion, far: false, outline: false);
+    }
+
+    /// <summary>The near meshes merged with their outline normals, for the outline (far batches draw none).</summary>
+    public List<RlMesh> OutlineChunks(RenderBatch batch)
+    {
+        var b = Of(batch);
+        return Current(batch, b.Outline, ref b.OutlineVersion, far: false, outline: true);
+    }
+
+    Built Of(RenderBatch batch)
+    {
         if (batch.BackendData is not Built b)
         {
             batch.BackendData = b = new Built();
             built.Add(b);
         }
-        if (batch.Far)
-        {
-            if (b.FarVersion != batch.Version)
-            {
-                b.FarVersion = batch.Version;
-                Build(batch, b.Far, far: true);
-            }
-            return b.Far;
-        }
-        if (b.NearVersion != batch.Version)
-        {
-            b.NearVersion = batch.Version;
-            Build(batch, b.Near, far: false);
-        }
-        return b.Near;
+        return b;
     }
 
-    void Build(RenderBatch batch, List<RlMesh> chunks, bool far)
+    List<RlMesh> Current(RenderBatch batch, List<RlMesh> chunks, ref int version, bool far, bool outline)
+    {
+        if (version != batch.Version)
+        {
+            version = batch.Version;
+            Build(batch, chunks, far, outline);
+        }
+        return chunks;
+    }
+
+    void Build(RenderBatch batch, List<RlMesh> chunks, bool far, bool outline)
     {
         foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c);
         chunks.Clear();
@@ -66,10 +79,11 @@ sealed class StaticBatcher : IDisposable
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             int baseIndex = vertices.Count;
+            var meshNormals = outline ? OutlineNormals.Of(mesh) : mesh.Normals;
             for (int i = 0; i < mesh.VertexCount; i++)
             {
                 vertices.Add(Vector3.Transform(mesh.Vertices[i], world));
-                normals.Add(mesh.Normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)) : Vector3.UnitY);
+                normals.Add(meshNormals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(meshNormals[i], normalMatrix)) : Vector3.UnitY);
                 colors.Add(mesh.Colors.Length > i ? mesh.Colors[i] : Color.White);
                 uv.Add(mesh.Uv.Length > i ? mesh.Uv[i] : default);
             }
@@ -93,6 +107,7 @@ sealed class StaticBatcher : IDisposable
         {
             foreach (var c in b.Near) Raylib_cs.Raylib.UnloadMesh(c);
             foreach (var c in b.Far) Raylib_cs.Raylib.UnloadMesh(c);
+            foreach (var c in b.Outline) Raylib_cs.Raylib.UnloadMesh(c);
         }
         built.Clear();
     }

@@ -68,7 +68,7 @@ public sealed class Material
 
     Texture? mainTexture;
 
-    /// <summary>Kept for toon materials with outlines; the desktop renderer draws no outline.</summary>
+    /// <summary>The toon outline's colour, drawn when <see cref="OutlineWidth"/> is above 0.</summary>
     public Color OutlineColor
     {
         get => outlineColor;
@@ -76,6 +76,15 @@ public sealed class Material
     }
 
     Color outlineColor = Color.Black;
+
+    /// <summary>How far the toon outline stands out of the mesh, in world units; 0 draws none.</summary>
+    public float OutlineWidth
+    {
+        get => outlineWidth;
+        set { outlineWidth = value; Version++; }
+    }
+
+    float outlineWidth;
 
     /// <summary>Whether meshes with this material take part in the world bend.</summary>
     public bool Bend
@@ -98,7 +107,7 @@ public sealed class Material
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Shader = Shader, Color = Color, Shading = Shading, HighlightColor = HighlightColor, ShadowColor = ShadowColor,
-        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent, OutlineColor = OutlineColor,
+        MainTexture = MainTexture, Bend = Bend, Transparent = Transparent, OutlineColor = OutlineColor, OutlineWidth = OutlineWidth,
         floatsToCopy = new Dictionary<string, float>(floats, StringComparer.Ordinal),
     };
 
@@ -111,11 +120,15 @@ public sealed class Material
         }
     }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (name == OutlineWidthProperty) OutlineWidth = value;
+        else floats[name] = value;
+    }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => name == OutlineWidthProperty ? OutlineWidth : floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public bool HasFloat(string name) => floats.ContainsKey(name);
+    public bool HasFloat(string name) => name == OutlineWidthProperty || floats.ContainsKey(name);
 
     public IReadOnlyDictionary<string, float> Floats => floats;
 

@@ -110,6 +110,17 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
         if (block.TryGetTexture(Material.MainTextureProperty, out var t)) texture = t;
     }
 
+    /// <summary>The toon outline this renderer draws with: the material's, overridden by the property block; width 0 for none.</summary>
+    public void ResolveOutline(out Color color, out float width)
+    {
+        var m = Material;
+        color = m?.OutlineColor ?? Color.Black;
+        width = m?.OutlineWidth ?? 0f;
+        if (block.IsEmpty) return;
+        if (block.TryGetColor(Material.OutlineColorProperty, out var c)) color = c;
+        if (block.TryGetFloat(Material.OutlineWidthProperty, out var w)) width = w;
+    }
+
     protected override void OnEnable()
     {
         module = Host.GetModule<RenderModule>();

@@ -179,7 +179,12 @@ public sealed class RenderBatcher
         int cx = cell > 0f ? (int)MathF.Floor(at.X / cell) : 0;
         int cz = cell > 0f ? (int)MathF.Floor(at.Z / cell) : 0;
         r.Resolve(out var color, out var hi, out var sh, out var tex);
-        var key = new RenderBatchKey(material, color, hi, sh, tex, cx, cz);
+        r.ResolveOutline(out var outlineColor, out float outlineWidth);
+        var key = new RenderBatchKey(material, color, hi, sh, tex, cx, cz)
+        {
+            OutlineColor = outlineWidth > 0f ? outlineColor : default,
+            OutlineWidth = outlineWidth > 0f ? outlineWidth : 0f,
+        };
         if (!batches.TryGetValue(key, out var batch))
         {
             batch = new RenderBatch(key);

@@ -20,6 +20,10 @@ public sealed record CharacterModel(Transform Root, Transform Body, Transform He
         var legL = ModelParts.Part(t, "LegL", LazyInitializer.EnsureInitialized(ref leg, static () => LegMesh()), new Vector3(-0.12f, 0.44f, 0));
         var legR = ModelParts.Part(t, "LegR", leg, new Vector3(0.12f, 0.44f, 0));
         var holder = ModelParts.Part(armR.transform, "ToolHolder", null, new Vector3(0, -0.36f, 0.04f));
+        // The parts only: the root also holds the character's own pieces (its shadow), and tools come later.
+        ToonOutlines.AddAll(bodyGo);
+        ToonOutlines.AddAll(legL);
+        ToonOutlines.AddAll(legR);
         return new CharacterModel(t, bodyGo.transform, headGo.transform, armL.transform, armR.transform, legL.transform, legR.transform, holder.transform);
     }
 

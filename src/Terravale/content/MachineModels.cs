@@ -24,6 +24,7 @@ public static class MachineModels
         slot.LocalRotation = MathX.Euler(0, 180, 0);
         var drawerGo = ModelParts.Part(slot, "Drawer", LazyInitializer.EnsureInitialized(ref drawer, static () => DrawerMesh()), Vector3.Zero);
         var coverGo = ModelParts.Part(bodyGo.transform, "TopCover", LazyInitializer.EnsureInitialized(ref cover, static () => CoverMesh()), new Vector3(0, 1.5f, 0));
+        ToonOutlines.AddAll(root);
         return new Converter(t, bodyGo.transform, drawerGo.transform, coverGo.transform);
     }
 

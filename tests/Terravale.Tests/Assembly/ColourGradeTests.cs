@@ -21,7 +21,7 @@ public sealed class ColourGradeTests
         game.Host.RunFrames(30);
 
         var camera = game.Host.GetModule<RenderModule>().MainCamera!;
-        var bsc = camera.GetComponent<BrightnessSaturationContrastEffect>()!;
+        var bsc = camera.GetComponent<RenderBSC>()!;
         Assert.True(bsc.IsActiveAndEnabled);
         var passes = new List<ImageEffect>();
         var grade = ImageEffectChain.Split(camera.GetComponents<ImageEffect>(), passes);

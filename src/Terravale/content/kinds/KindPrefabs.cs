@@ -29,7 +29,7 @@ public static class KindPrefabs
         for (int stage = 0; stage < NatureMeshes.Stages; stage++)
         {
             int s = stage;
-            set.resourceVisuals.Add(new Prefab($"{name} {s}", root => ModelParts.AddMesh(root, mesh(s))));
+            set.resourceVisuals.Add(new Prefab($"{name} {s}", root => ToonOutlines.Add(ModelParts.AddMesh(root, mesh(s)))));
         }
         return set;
     }
