@@ -20,6 +20,7 @@ public sealed class RaylibHost : GameHost
     bool focused = true;
     bool windowOpen;
     bool fullScreenApplied;
+    readonly FullScreenSwitch fullScreenSwitch = new(new Window());
 
     public RaylibHost(GameHostOptions options, WindowSettings settings) : base(CheckDisplay(options))
     {
@@ -99,11 +100,8 @@ public sealed class RaylibHost : GameHost
         if (display.FullScreen != fullScreenApplied)
         {
             fullScreenApplied = display.FullScreen;
-            if (IsWindowFullscreen() != fullScreenApplied)
-            {
-                ToggleFullscreen();
-                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : "Windowed.");
-            }
+            if (fullScreenSwitch.Apply(fullScreenApplied))
+                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : $"Windowed ({GetScreenWidth()} x {GetScreenHeight()}).");
         }
         if (IsKeyPressed(KeyboardKey.F12))
         {
@@ -119,6 +117,22 @@ public sealed class RaylibHost : GameHost
         float dt = framesRun == 1 ? 1f / Math.Max(settings.TargetFps, 30) : Math.Min(GetFrameTime(), 0.1f);
         if (settings.FixedFrameTime is float fixedDt) dt = fixedDt;
         Step(dt, GetTime());
+    }
+
+    sealed class Window : IFullScreenWindow
+    {
+        public bool IsFullScreen => IsWindowFullscreen();
+        public (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
+        public (int Width, int Height) MonitorSize
+        {
+            get
+            {
+                int monitor = GetCurrentMonitor();
+                return (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            }
+        }
+        public void SetSize(int width, int height) => SetWindowSize(width, height);
+        public void Toggle() => ToggleFullscreen();
     }
 
     public override void Dispose()
