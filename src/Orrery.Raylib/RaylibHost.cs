@@ -16,6 +16,7 @@ public sealed class RaylibHost : GameHost
     readonly WindowSettings settings;
     readonly RaylibAudio audio;
     readonly DebugPanelWindow debugPanel;
+    readonly RaylibInput input;
     int framesRun;
     bool focused = true;
     bool windowOpen;
@@ -34,7 +35,7 @@ public sealed class RaylibHost : GameHost
         SetTargetFPS(settings.TargetFps);
         Renderer = new RaylibRenderer(this);
         AddSystem(FramePhase.Render, Renderer);
-        var input = new RaylibInput();
+        input = new RaylibInput();
         GetModule<InputModule>().Source = input;
         debugPanel = new DebugPanelWindow(this, input);
         Renderer.DrawScreenOverlay += debugPanel.Draw;
@@ -94,8 +95,9 @@ public sealed class RaylibHost : GameHost
             focused = nowFocused;
             SetFocus(focused);
         }
+        input.TakePressedKeys();
         var display = GetModule<Orrery.Rendering.DisplayModule>();
-        if (IsKeyPressed(KeyboardKey.F11)) display.FullScreen = !display.FullScreen;
+        if (input.WasPressed(KeyboardKey.F11)) display.FullScreen = !display.FullScreen;
         // Only on a change of the wish: a window manager that refuses full screen must not be asked every frame.
         if (display.FullScreen != fullScreenApplied)
         {
@@ -103,7 +105,7 @@ public sealed class RaylibHost : GameHost
             if (fullScreenSwitch.Apply(fullScreenApplied))
                 Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : $"Windowed ({GetScreenWidth()} x {GetScreenHeight()}).");
         }
-        if (IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
             Renderer.RequestScreenshot(Path.Combine(Application.PersistentDataPath, name));
