@@ -16,10 +16,12 @@ public sealed class RaylibHost : GameHost
     readonly WindowSettings settings;
     readonly RaylibAudio audio;
     readonly DebugPanelWindow debugPanel;
+    readonly RaylibInput input;
     int framesRun;
     bool focused = true;
     bool windowOpen;
     bool fullScreenApplied;
+    readonly FullScreenSwitch fullScreenSwitch = new(new Window());
 
     public RaylibHost(GameHostOptions options, WindowSettings settings) : base(CheckDisplay(options))
     {
@@ -33,7 +35,7 @@ public sealed class RaylibHost : GameHost
         SetTargetFPS(settings.TargetFps);
         Renderer = new RaylibRenderer(this);
         AddSystem(FramePhase.Render, Renderer);
-        var input = new RaylibInput();
+        input = new RaylibInput();
         GetModule<InputModule>().Source = input;
         debugPanel = new DebugPanelWindow(this, input);
         Renderer.DrawScreenOverlay += debugPanel.Draw;
@@ -93,19 +95,17 @@ public sealed class RaylibHost : GameHost
             focused = nowFocused;
             SetFocus(focused);
         }
+        input.TakePressedKeys();
         var display = GetModule<Orrery.Rendering.DisplayModule>();
-        if (IsKeyPressed(KeyboardKey.F11)) display.FullScreen = !display.FullScreen;
+        if (input.WasPressed(KeyboardKey.F11)) display.FullScreen = !display.FullScreen;
         // Only on a change of the wish: a window manager that refuses full screen must not be asked every frame.
         if (display.FullScreen != fullScreenApplied)
         {
             fullScreenApplied = display.FullScreen;
-            if (IsWindowFullscreen() != fullScreenApplied)
-            {
-                ToggleFullscreen();
-                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : "Windowed.");
-            }
+            if (fullScreenSwitch.Apply(fullScreenApplied))
+                Log.Info(IsWindowFullscreen() ? $"Full screen ({GetScreenWidth()} x {GetScreenHeight()})." : $"Windowed ({GetScreenWidth()} x {GetScreenHeight()}).");
         }
-        if (IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
             Renderer.RequestScreenshot(Path.Combine(Application.PersistentDataPath, name));
@@ -119,6 +119,22 @@ public sealed class RaylibHost : GameHost
         float dt = framesRun == 1 ? 1f / Math.Max(settings.TargetFps, 30) : Math.Min(GetFrameTime(), 0.1f);
         if (settings.FixedFrameTime is float fixedDt) dt = fixedDt;
         Step(dt, GetTime());
+    }
+
+    sealed class Window : IFullScreenWindow
+    {
+        public bool IsFullScreen => IsWindowFullscreen();
+        public (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
+        public (int Width, int Height) MonitorSize
+        {
+            get
+            {
+                int monitor = GetCurrentMonitor();
+                return (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            }
+        }
+        public void SetSize(int width, int height) => SetWindowSize(width, height);
+        public void Toggle() => ToggleFullscreen();
     }
 
     public override void Dispose()

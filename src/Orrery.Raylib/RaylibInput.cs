@@ -28,6 +28,34 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Set while a window of the backend's own (the debug panel) has the pointer: the game then sees it up.</summary>
     public bool PointerCaptured { get; set; }
 
+    // The window's queue of presses for this frame, taken once so the host's own keys and the game's both see it.
+    readonly KeyboardKey[] pressedKeys = new KeyboardKey[32];
+    int pressedCount;
+
+    /// <summary>Takes this frame's presses off the window's queue; the host calls it first thing in each frame.</summary>
+    public void TakePressedKeys()
+    {
+        pressedCount = 0;
+        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            if (pressedCount < pressedKeys.Length) pressedKeys[pressedCount++] = (KeyboardKey)pressed;
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="key"/> went down in this frame. A tap shorter than a frame is up again before the
+    /// frame sees it held; the queue of presses still has it.
+    /// </summary>
+    public bool WasPressed(KeyboardKey key)
+    {
+        if (IsKeyPressed(key)) return true;
+        for (int i = 0; i < pressedCount; i++)
+        {
+            if (pressedKeys[i] == key) return true;
+        }
+        return false;
+    }
+
     public void Read(InputSnapshot snapshot)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -41,9 +69,9 @@ public sealed class RaylibInput : IInputSource
             if (IsKeyDown(from)) snapshot.KeysDown.Add(to);
         }
         // A tap shorter than a frame is up again by now; the window's queue of presses still has it.
-        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        for (int i = 0; i < pressedCount; i++)
         {
-            if (keyOf.TryGetValue((KeyboardKey)pressed, out var to)) snapshot.KeysDown.Add(to);
+            if (keyOf.TryGetValue(pressedKeys[i], out var to)) snapshot.KeysDown.Add(to);
         }
         if (IsGamepadAvailable(0))
         {
