@@ -15,18 +15,27 @@ public sealed partial class PhysicsWorld
     readonly List<long> keyScratch = new();
     readonly List<Behaviour> receivers = new();
     int stepStamp;
+    // Set when a collider leaves or changes between solid and trigger: only then can a kept pair have gone bad.
+    bool pairsStale;
+
+    internal void PairsMayBeStale() => pairsStale = true;
 
     void FindPairs()
     {
         stepStamp++;
         keyScratch.Clear();
-        foreach (var entry in pairs)
+        if (pairsStale)
         {
-            if (entry.Value.StillValid) continue;
-            exits.Add(entry.Value);
-            keyScratch.Add(entry.Key);
+            // Reading both colliders of every pair is a cache miss or two a pair in a large field: only when needed.
+            pairsStale = false;
+            foreach (var entry in pairs)
+            {
+                if (entry.Value.StillValid) continue;
+                exits.Add(entry.Value);
+                keyScratch.Add(entry.Key);
+            }
+            for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
         }
-        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
 
         // Each body's collider against the statics and against the colliders of bodies that joined after it,
         // so each pair of bodies is tested once. They go through in the order of their cells, so neighbours
@@ -52,7 +61,7 @@ public sealed partial class PhysicsWorld
             var box = m.bounds;
             box.Extents += new Vector3(offset);
             stepCandidates.Clear();
-            grid.Query(box, stepCandidates);
+            grid.Query(box, stepCandidates, ref m.staticsNear);
             moverGrid.Query(box, stepCandidates);
             for (int j = 0; j < stepCandidates.Count; j++)
             {
@@ -98,7 +107,7 @@ public sealed partial class PhysicsWorld
         var bb = b.body;
         if (ba is null && bb is null) return;
         if (ba is not null && ReferenceEquals(ba, bb)) return;
-        if (!LayersCollide(a.gameObject.Layer, b.gameObject.Layer)) return;
+        if (!LayersCollide(a.layer, b.layer)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
         // Measured from the lower id's side whichever way the pair was found, so the contact doesn't depend on the search.
         Collider lo = a, hi = b;
@@ -160,6 +169,7 @@ public sealed partial class PhysicsWorld
                 p.Hi = null!;
                 p.BodyLo = null;
                 p.BodyHi = null;
+                p.ReleaseReceivers();
                 pairPool.Push(p);
             }
             for (int i = 0; i < enters.Count; i++) enters[i].IsNew = false;
@@ -176,37 +186,63 @@ public sealed partial class PhysicsWorld
 
     void Send(ContactPair p, Phase phase)
     {
-        var lo = p.Lo;
-        var hi = p.Hi;
+        KeepReceivers(p);
         if (p.IsTrigger)
         {
-            if (GatherReceivers(lo, p.BodyLo)) Deliver(phase, hi, null);
-            if (GatherReceivers(hi, p.BodyHi)) Deliver(phase, lo, null);
+            if (GatherReceivers(p.OwnReceiversLo, p.BodyReceiversLo)) Deliver(phase, p.Hi, null);
+            KeepReceivers(p); // the first side's callbacks may have added or removed components
+            if (GatherReceivers(p.OwnReceiversHi, p.BodyReceiversHi)) Deliver(phase, p.Lo, null);
             return;
         }
         bool touching = phase != Phase.Exit;
-        var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
-        var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
-        // A side nobody listens to (most statics) leaves its collision untouched: in a large field those are cache misses.
-        if (GatherReceivers(lo, p.BodyLo))
+        if (GatherReceivers(p.OwnReceiversLo, p.BodyReceiversLo))
         {
-            p.CollisionLo.Set(lo, hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
-            Deliver(phase, hi, p.CollisionLo);
+            var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
+            var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
+            p.CollisionLo.Set(p.Lo, p.Hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
+            Deliver(phase, p.Hi, p.CollisionLo);
         }
-        if (GatherReceivers(hi, p.BodyHi))
+        KeepReceivers(p);
+        if (GatherReceivers(p.OwnReceiversHi, p.BodyReceiversHi))
         {
-            p.CollisionHi.Set(hi, lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
-            Deliver(phase, lo, p.CollisionHi);
+            var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
+            var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
+            p.CollisionHi.Set(p.Hi, p.Lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
+            Deliver(phase, p.Lo, p.CollisionHi);
         }
     }
 
-    /// <summary>Takes the running behaviours on the collider's object and, when it is another one, on its body's object; whether there are any.</summary>
-    bool GatherReceivers(Collider self, Rigidbody? body)
+    /// <summary>
+    /// The pair keeps each side's receivers until a component comes or goes anywhere in the host or a side changes
+    /// body: a side nobody listens to (most statics) is then passed over without reading its collider or its
+    /// object, which in a large field are cache misses.
+    /// </summary>
+    void KeepReceivers(ContactPair p)
+    {
+        int epoch = host.componentEpoch;
+        if (p.ReceiverEpoch == epoch && ReferenceEquals(p.ReceiverBodyLo, p.BodyLo) && ReferenceEquals(p.ReceiverBodyHi, p.BodyHi)) return;
+        p.ReceiverEpoch = epoch;
+        p.ReceiverBodyLo = p.BodyLo;
+        p.ReceiverBodyHi = p.BodyHi;
+        ReceiversOf(p.Lo, p.BodyLo, out p.OwnReceiversLo, out p.BodyReceiversLo);
+        ReceiversOf(p.Hi, p.BodyHi, out p.OwnReceiversHi, out p.BodyReceiversHi);
+    }
+
+    /// <summary>The behaviours on the collider's object and, when it is another one, on its body's object that take callbacks.</summary>
+    static void ReceiversOf(Collider self, Rigidbody? body, out Behaviour[] own, out Behaviour[] ofBody)
+    {
+        var go = self.gameObject;
+        own = self.receivers.Of(go);
+        ofBody = body is not null && !ReferenceEquals(body.gameObject, go) ? body.receivers.Of(body.gameObject) : [];
+    }
+
+    /// <summary>Takes the running behaviours of both lists; whether there are any.</summary>
+    bool GatherReceivers(Behaviour[] own, Behaviour[] ofBody)
     {
         receivers.Clear();
-        var go = self.gameObject;
-        CollectReceivers(self.receivers.Of(go));
-        if (body is not null && !ReferenceEquals(body.gameObject, go)) CollectReceivers(body.receivers.Of(body.gameObject));
+        if (own.Length == 0 && ofBody.Length == 0) return false;
+        CollectReceivers(own);
+        CollectReceivers(ofBody);
         return receivers.Count > 0;
     }
 

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     static bool Accepts(Collider c, int layerMask, bool triggers) =>
-        c.registered && (triggers || !c.IsTrigger) && (layerMask & (1 << c.gameObject.Layer)) != 0;
+        c.registered && (triggers || !c.IsTrigger) && (layerMask & (1 << c.layer)) != 0;
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length; it is

@@ -111,7 +111,6 @@ public sealed partial class PhysicsWorld
         if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rotation);
         tf.SetPositionAndRotation(tf.Position + v * dt, rotation);
         SyncBody(b);
-
         PushOut(b, ref v);
         b.SetVelocityFromStep(v);
         b.SetAngularVelocityFromStep(w);
@@ -145,17 +144,18 @@ public sealed partial class PhysicsWorld
                 var c = own[k];
                 if (c.IsTrigger) continue;
                 stepCandidates.Clear();
-                GatherSolids(c.bounds, stepCandidates, b);
-                int layer = c.gameObject.Layer;
+                GatherSolids(c.bounds, stepCandidates, b, ref c.staticsNear);
+                int layer = c.layer;
                 for (int j = 0; j < stepCandidates.Count; j++)
                 {
                     var o = stepCandidates[j];
-                    if (!LayersCollide(layer, o.gameObject.Layer)) continue;
-                    // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
-                    var other = o.transform;
-                    if (tf.IsChildOf(other) || other.IsChildOf(tf)) continue;
+                    if (!LayersCollide(layer, o.layer)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
+                    // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
+                    // Asked only of what it sank into: the walk up the parents reads objects spread over memory.
+                    var other = o.transform;
+                    if (tf.IsChildOf(other) || other.IsChildOf(tf)) continue;
                     var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
                     if (push.LengthSquared() < 1e-12f) continue;
                     tf.Position += push;
@@ -174,8 +174,19 @@ public sealed partial class PhysicsWorld
     /// <remarks>The statics come first, then the colliders of bodies in the order they joined: pushes out of them depend on the order.</remarks>
     internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude)
     {
+        BroadPhaseGrid.QueryCache none = default;
+        GatherSolids(box, into, exclude, ref none, false);
+    }
+
+    /// <summary>The same, with the statics found through a body collider's kept query.</summary>
+    internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude, ref BroadPhaseGrid.QueryCache near) =>
+        GatherSolids(box, into, exclude, ref near, true);
+
+    void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude, ref BroadPhaseGrid.QueryCache near, bool keep)
+    {
         int start = into.Count;
-        grid.Query(box, into);
+        if (keep) grid.Query(box, into, ref near);
+        else grid.Query(box, into);
         int firstMover = into.Count;
         moverGrid.Query(box, into);
         // Drop the triggers and the excluded body's colliders in place.

@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         if (c.id == 0) c.id = ++nextColliderId;
         c.registered = true;
         c.epoch++;
+        c.layer = c.gameObject.Layer;
         c.tf = c.transform;
         c.body = null;
         c.syncedVersion = int.MinValue;
@@ -117,6 +118,8 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         if (!c.registered) return;
         c.registered = false;
         c.epoch++;
+        pairsStale = true;
+        c.staticsNear = default;
         int last = colliders.Count - 1;
         var shifted = colliders[last];
         colliders[c.listIndex] = shifted;
