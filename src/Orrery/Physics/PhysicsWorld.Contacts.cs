@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
         var bb = b.body;
         if (ba is null && bb is null) return;
         if (ba is not null && ReferenceEquals(ba, bb)) return;
+        if (ba is not null && bb is not null && HeldTogether(ba, bb)) return;
         if (!LayersCollide(a.layer, b.layer)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
         // Measured from the lower id's side whichever way the pair was found, so the contact doesn't depend on the search.

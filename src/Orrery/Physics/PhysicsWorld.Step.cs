@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
             WakeMovedBodies();
             StepMotors(deltaTime);
             StepBodies(deltaTime);
+            SolveJoints(deltaTime);
             FindPairs();
             SendCallbacks();
         }
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
 
     void StepBodies(float dt)
     {
+        TakeJointedStartPoses();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -75,6 +77,7 @@ public sealed partial class PhysicsWorld
                 tf.SetPositionAndRotation(b.pendingPosition ?? tf.Position, b.pendingRotation ?? tf.Rotation);
                 b.pendingPosition = null;
                 b.pendingRotation = null;
+                if (b.jointCount > 0) (b.simPosition, b.simRotation) = (tf.Position, tf.Rotation);
             }
             if (b.IsKinematic)
             {
@@ -85,10 +88,15 @@ public sealed partial class PhysicsWorld
                 SyncBody(b);
                 continue;
             }
-            if (!b.sleeping) Integrate(b, dt);
+            if (!b.sleeping)
+            {
+                Integrate(b, dt);
+                if (b.jointCount > 0) (b.simPosition, b.simRotation) = (tf.Position, tf.Rotation);
+            }
             b.lastStepPosition = tf.Position;
             b.physicsVersion = tf.Version;
         }
+        PlaceJointedBodies();
     }
 
     void Integrate(Rigidbody b, float dt)
@@ -106,10 +114,17 @@ public sealed partial class PhysicsWorld
         if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * dt);
         w = FreezeAxes(w, constraints, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
 
-        var rotation = tf.Rotation;
+        // A jointed body starts from where it stood before this step moved anything: a parent moved
+        // earlier in the step has carried its transform along, which it must not follow.
+        // It also turns about its centre of mass, where a limb's weight and pushes act, rather than its origin at the joint.
+        bool held = b.jointCount > 0;
+        var rotation = held ? b.simRotation : tf.Rotation;
+        var position = held ? b.simPosition : tf.Position;
+        var centre = held ? position + Vector3.Transform(b.massOffset, rotation) : position;
         float angle = w.Length() * dt;
         if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rotation);
-        tf.SetPositionAndRotation(tf.Position + v * dt, rotation);
+        centre += v * dt;
+        tf.SetPositionAndRotation(held ? centre - Vector3.Transform(b.massOffset, rotation) : centre, rotation);
         SyncBody(b);
         PushOut(b, ref v);
         b.SetVelocityFromStep(v);
@@ -150,6 +165,7 @@ public sealed partial class PhysicsWorld
                 {
                     var o = stepCandidates[j];
                     if (!LayersCollide(layer, o.layer)) continue;
+                    if (o.body is not null && HeldTogether(b, o.body)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
                     // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
