@@ -48,10 +48,17 @@ internal sealed class BroadPhaseGrid
     /// </summary>
     internal struct QueryCache
     {
-        public Entry[]? Items;
+        public Cached[]? Items;
         public int Count;
         public int Version;
         public int X0, Y0, Z0, X1, Y1, Z1;
+    }
+
+    /// <summary>A collider as a kept query holds it: what the query's test needs, and no more, so more fit a cache line.</summary>
+    internal struct Cached
+    {
+        public Collider Collider;
+        public Bounds Bounds;
     }
 
     readonly Dictionary<long, CellList> cells = new();
@@ -291,11 +298,11 @@ internal sealed class BroadPhaseGrid
     void Fill(ref QueryCache cache, int x0, int y0, int z0, int x1, int y1, int z1)
     {
         cache.Count = 0;
-        cache.Items ??= new Entry[8];
+        cache.Items ??= new Cached[32];
         for (int i = 0; i < oversized.Count; i++)
         {
             var c = oversized[i];
-            Append(ref cache, new Entry { Collider = c, Bounds = c.bounds });
+            Append(ref cache, c, c.bounds);
         }
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
@@ -308,7 +315,7 @@ internal sealed class BroadPhaseGrid
             for (int i = 0; i < list.Count; i++)
             {
                 ref readonly var e = ref items[i];
-                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e);
+                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Collider, e.Bounds);
             }
         }
         cache.Version = Version;
@@ -316,10 +323,10 @@ internal sealed class BroadPhaseGrid
         cache.X1 = x1; cache.Y1 = y1; cache.Z1 = z1;
     }
 
-    static void Append(ref QueryCache cache, in Entry e)
+    static void Append(ref QueryCache cache, Collider c, in Bounds b)
     {
         if (cache.Count == cache.Items!.Length) Array.Resize(ref cache.Items, cache.Count * 2);
-        cache.Items[cache.Count++] = e;
+        cache.Items[cache.Count++] = new Cached { Collider = c, Bounds = b };
     }
 
     /// <summary>

@@ -9,6 +9,16 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> overlapHits = new();
     readonly List<RaycastHit> rayHits = new();
     int queryStamp;
+    // The movers' grid's extent only grows as they move; it is drawn in again before the first ray after a step,
+    // not in the step, which would read every mover's bounds for the sake of rays that may never come.
+    bool moverExtentStale;
+
+    void ShrinkMoverExtent()
+    {
+        if (!moverExtentStale) return;
+        moverExtentStale = false;
+        moverGrid.ResetExtent(movers);
+    }
 
     static readonly Comparison<Collider> byId = static (x, y) => x.id.CompareTo(y.id);
     static readonly Comparison<RaycastHit> byDistance = static (x, y) =>
@@ -35,6 +45,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f || !IsFinite(origin) || !float.IsFinite(len)) return false;
         var dir = direction / len;
         SyncTransforms();
+        ShrinkMoverExtent();
         var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
         CastRay(ref ray);
 
@@ -55,6 +66,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f || !IsFinite(origin) || !float.IsFinite(len)) return 0;
         var dir = direction / len;
         SyncTransforms();
+        ShrinkMoverExtent();
         rayHits.Clear();
         var ray = new RayState(origin, dir, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction)) { All = rayHits };
         CastRay(ref ray);
@@ -79,6 +91,7 @@ public sealed partial class PhysicsWorld
             || !(radius >= 0f) || !float.IsFinite(radius)) return false;
         var dir = direction / len;
         SyncTransforms();
+        ShrinkMoverExtent();
         bool triggers = HitsTriggers(queryTriggerInteraction);
 
         // Colliders are looked up along the part of the path that can reach them.

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         {
             StepCount++;
             SyncTransforms();
-            moverGrid.ResetExtent(movers);
+            moverExtentStale = true;
             WakeMovedBodies();
             StepMotors(deltaTime);
             StepBodies(deltaTime);
