@@ -155,6 +155,10 @@ public sealed partial class PhysicsWorld
     void SolveJoints(float dt)
     {
         if (activeJoints.Count == 0) return;
+        // Joints between kinematic bodies (a live ragdoll the animation moves) have nothing to do.
+        bool anyFree = false;
+        for (int i = 0; i < jointBodies.Count && !anyFree; i++) anyFree = MovesFreely(jointBodies[i]);
+        if (!anyFree) return;
         for (int i = 0; i < jointBodies.Count; i++)
         {
             var b = jointBodies[i];
