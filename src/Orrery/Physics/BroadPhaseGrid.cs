@@ -298,7 +298,7 @@ internal sealed class BroadPhaseGrid
     void Fill(ref QueryCache cache, int x0, int y0, int z0, int x1, int y1, int z1)
     {
         cache.Count = 0;
-        cache.Items ??= new Cached[32];
+        cache.Items ??= new Cached[64]; // room for four full cells, so that growing is rare
         for (int i = 0; i < oversized.Count; i++)
         {
             var c = oversized[i];
