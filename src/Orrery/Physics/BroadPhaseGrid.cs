@@ -52,6 +52,17 @@ internal sealed class BroadPhaseGrid
         public int Count;
         public int Version;
         public int X0, Y0, Z0, X1, Y1, Z1;
+
+        /// <summary>
+        /// Drops what it holds but keeps its room: a collider switched off and on again (a tool put away
+        /// between swings) takes its next query without allocating.
+        /// </summary>
+        public void Forget()
+        {
+            if (Items is not null) Array.Clear(Items, 0, Count);
+            Count = 0;
+            X1 = X0 - 1; // an empty range no query asks for
+        }
     }
 
     /// <summary>A collider as a kept query holds it: what the query's test needs, and no more, so more fit a cache line.</summary>

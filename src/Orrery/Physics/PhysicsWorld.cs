@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         c.registered = false;
         c.epoch++;
         pairsStale = true;
-        c.staticsNear = default;
+        c.staticsNear.Forget();
         int last = colliders.Count - 1;
         var shifted = colliders[last];
         colliders[c.listIndex] = shifted;
