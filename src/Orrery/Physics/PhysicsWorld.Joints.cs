@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(CharacterJoint j)
     {
         joints.Remove(j);
+        j.configured = false; // switched on again, it takes hold where the bodies stand then
         jointsChanged = true;
     }
 

@@ -139,6 +139,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         b.lastStepPosition = b.transform.Position;
         b.physicsVersion = int.MinValue;
         bodiesChanged = true;
+        jointsChanged = true; // a joint waiting for this body takes hold
     }
 
     internal void Unregister(Rigidbody b)
@@ -150,6 +151,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         // Its colliders count as static until the next sync finds them another body, if any.
         for (int i = b.colliders.Count - 1; i >= 0; i--) SetBody(b.colliders[i], null);
         bodiesChanged = true;
+        jointsChanged = true; // its joints let go
     }
 
     internal void Register(CharacterMotor m)

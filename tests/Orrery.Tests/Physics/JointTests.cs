@@ -199,5 +199,15 @@ public class JointTests : PhysicsTest
         for (int i = 0; i < 20; i++) Step();
         Assert.Equal(0, World.JointCount);
         Assert.True(limb.Position.Y < 4f, "without the joint the limb falls");
+
+        // Back on, it holds the limb where it now is; with the holder's body switched off it lets go again.
+        joint.Enabled = true;
+        var fallen = limb.Position;
+        Step();
+        Assert.Equal(1, World.JointCount);
+        Assert.True(Vector3.Distance(fallen, limb.Position) < 0.05f, $"the joint pulled the limb from {fallen} to {limb.Position}");
+        holder.Enabled = false;
+        Step();
+        Assert.Equal(0, World.JointCount);
     }
 }
