@@ -24,6 +24,9 @@ public class GameHost : IDisposable
     readonly Stopwatch realClock = Stopwatch.StartNew();
     FileLogSink? fileSink;
     bool disposed;
+    // Bumped whenever a component comes to or leaves any object, so what is worked out from the objects'
+    // components (the physics' receivers of callbacks) can be kept until then without asking each object.
+    internal int componentEpoch;
 
     public GameHost(GameHostOptions? options = null)
     {

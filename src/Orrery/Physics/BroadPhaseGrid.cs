@@ -41,6 +41,37 @@ internal sealed class BroadPhaseGrid
         }
     }
 
+    /// <summary>
+    /// What a query over one range of cells finds, kept by the collider that asks: a body that stays within its
+    /// cells asks the same again each step, and reading its own copy saves the table's look-ups, each a cache
+    /// miss in a large field. Good while the grid's <see cref="Version"/> is the one it was taken at.
+    /// </summary>
+    internal struct QueryCache
+    {
+        public Cached[]? Items;
+        public int Count;
+        public int Version;
+        public int X0, Y0, Z0, X1, Y1, Z1;
+
+        /// <summary>
+        /// Drops what it holds but keeps its room: a collider switched off and on again (a tool put away
+        /// between swings) takes its next query without allocating.
+        /// </summary>
+        public void Forget()
+        {
+            if (Items is not null) Array.Clear(Items, 0, Count);
+            Count = 0;
+            X1 = X0 - 1; // an empty range no query asks for
+        }
+    }
+
+    /// <summary>A collider as a kept query holds it: what the query's test needs, and no more, so more fit a cache line.</summary>
+    internal struct Cached
+    {
+        public Collider Collider;
+        public Bounds Bounds;
+    }
+
     readonly Dictionary<long, CellList> cells = new();
     // Entry arrays not in use, by the power of two of their length: a cell that empties gives its array back and
     // one that fills takes a larger one, so colliders moving between cells stop allocating once the busiest
@@ -61,6 +92,9 @@ internal sealed class BroadPhaseGrid
     public float CellSize { get; }
     public float InverseCellSize { get; }
     public int Count { get; private set; }
+
+    /// <summary>Changes whenever a collider is listed, moved or taken off, so kept query results can tell they are stale.</summary>
+    public int Version { get; private set; }
     public List<Collider> Oversized => oversized;
 
     /// <summary>A box that holds every listed collider; it only grows, until <see cref="ResetExtent"/>.</summary>
@@ -109,6 +143,7 @@ internal sealed class BroadPhaseGrid
         long n = (long)(c.cellMaxX - c.cellMinX + 1) * (c.cellMaxY - c.cellMinY + 1) * (c.cellMaxZ - c.cellMinZ + 1);
         c.grid = this;
         Count++;
+        Version++;
         if (n > MaxCellsPerCollider || !float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
             c.gridOversized = true;
@@ -139,6 +174,7 @@ internal sealed class BroadPhaseGrid
         if (!ReferenceEquals(c.grid, this)) return;
         c.grid = null;
         Count--;
+        Version++;
         if (c.gridOversized)
         {
             oversized.Remove(c);
@@ -188,6 +224,7 @@ internal sealed class BroadPhaseGrid
                 Cell(max.X) == c.cellMaxX && Cell(max.Y) == c.cellMaxY && Cell(max.Z) == c.cellMaxZ)
             {
                 Grow(b);
+                Version++;
                 for (int x = c.cellMinX; x <= c.cellMaxX; x++)
                 for (int y = c.cellMinY; y <= c.cellMaxY; y++)
                 for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
@@ -235,6 +272,72 @@ internal sealed class BroadPhaseGrid
             ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
             if (!Unsafe.IsNullRef(ref list)) Collect(list.Items, list.Count, key, box, x0, y0, z0, results);
         }
+    }
+
+    /// <summary>
+    /// The same as <see cref="Query"/>, in the same order, answered from <paramref name="cache"/> when it holds this
+    /// box's range of cells at the grid's current version, and otherwise taking it afresh.
+    /// </summary>
+    public void Query(in Bounds box, List<Collider> results, ref QueryCache cache)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        {
+            Query(box, results);
+            return;
+        }
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
+        int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        if (cache.Items is null || cache.Version != Version || cache.X0 != x0 || cache.Y0 != y0 || cache.Z0 != z0
+            || cache.X1 != x1 || cache.Y1 != y1 || cache.Z1 != z1)
+        {
+            long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            if (n > 64 || n > cells.Count)
+            {
+                Query(box, results); // too large to be worth keeping
+                return;
+            }
+            Fill(ref cache, x0, y0, z0, x1, y1, z1);
+        }
+        var items = cache.Items!;
+        for (int i = 0; i < cache.Count; i++)
+            if (items[i].Bounds.Intersects(box)) results.Add(items[i].Collider);
+    }
+
+    /// <summary>Takes every entry a query over these cells could report, in the order it would report them.</summary>
+    void Fill(ref QueryCache cache, int x0, int y0, int z0, int x1, int y1, int z1)
+    {
+        cache.Count = 0;
+        cache.Items ??= new Cached[64]; // room for four full cells, so that growing is rare
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            var c = oversized[i];
+            Append(ref cache, c, c.bounds);
+        }
+        for (int x = x0; x <= x1; x++)
+        for (int y = y0; y <= y1; y++)
+        for (int z = z0; z <= z1; z++)
+        {
+            long key = Key(x, y, z);
+            ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+            if (Unsafe.IsNullRef(ref list)) continue;
+            var items = list.Items;
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var e = ref items[i];
+                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Collider, e.Bounds);
+            }
+        }
+        cache.Version = Version;
+        cache.X0 = x0; cache.Y0 = y0; cache.Z0 = z0;
+        cache.X1 = x1; cache.Y1 = y1; cache.Z1 = z1;
+    }
+
+    static void Append(ref QueryCache cache, Collider c, in Bounds b)
+    {
+        if (cache.Count == cache.Items!.Length) Array.Resize(ref cache.Items, cache.Count * 2);
+        cache.Items[cache.Count++] = new Cached { Collider = c, Bounds = b };
     }
 
     /// <summary>

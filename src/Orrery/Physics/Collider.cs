@@ -32,6 +32,8 @@ public abstract class Collider : Behaviour
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
     internal long cellOrderKey; // its first cell, x then z then y, as one number to sort by
     internal int queryStamp;
+    internal int layer; // the object's layer, kept here by the object
+    internal BroadPhaseGrid.QueryCache staticsNear; // a body's collider: what the statics' grid had around it
     internal ReceiverCache receivers;
 
     private protected Collider() { }
@@ -40,7 +42,12 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (registered) world!.PairsMayBeStale();
+        }
     }
 
     /// <summary>The shape's centre in the object's local space.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrery.SceneGraph;
 
 namespace Orrery.Physics;
 
@@ -16,8 +17,20 @@ internal sealed class ContactPair
     public Vector3 Normal;        // from Hi towards Lo
     public Vector3 PointOnHi;
     public float Separation;
+    // Each side's receivers as last worked out, and what they were worked out for.
+    public int ReceiverEpoch = -1;
+    public Rigidbody? ReceiverBodyLo, ReceiverBodyHi;
+    public Behaviour[] OwnReceiversLo = [], BodyReceiversLo = [], OwnReceiversHi = [], BodyReceiversHi = [];
     public readonly Collision CollisionLo = new();
     public readonly Collision CollisionHi = new();
+
+    /// <summary>Lets go of what the receivers held, so a pooled pair keeps nothing alive; the next use works them out afresh.</summary>
+    public void ReleaseReceivers()
+    {
+        ReceiverEpoch = -1;
+        ReceiverBodyLo = ReceiverBodyHi = null;
+        OwnReceiversLo = BodyReceiversLo = OwnReceiversHi = BodyReceiversHi = [];
+    }
 
     public bool StillValid =>
         Lo.registered && Hi.registered && Lo.epoch == EpochLo && Hi.epoch == EpochHi && IsTrigger == (Lo.IsTrigger || Hi.IsTrigger);

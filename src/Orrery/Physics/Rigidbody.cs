@@ -26,6 +26,15 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 lastStepPosition;
     internal int physicsVersion = int.MinValue; // transform version the physics last wrote or read
     internal CharacterMotor? motor;
+    // Joints: how many hold this body (on either side), and its pose while the step works on it.
+    internal int jointCount;
+    internal int jointDepth;
+    internal Vector3 massOffset; // from the origin to the centre of mass, in the body's turned frame, world units
+    internal Vector3 simPosition;
+    internal Quaternion simRotation = Quaternion.Identity;
+    internal Vector3 solvePosition, solveStartPosition;
+    internal Quaternion solveRotation, solveStartRotation;
+    internal float solveInverseMass, solveInverseInertia;
     internal readonly List<Collider> colliders = new();
     internal ReceiverCache receivers;
 

@@ -56,6 +56,10 @@ public sealed class GameObject : OrreryObject
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
             layer = value;
+            // Colliders keep a copy, so the physics step need not reach into the object for it.
+            var list = components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Orrery.Physics.Collider c) c.layer = value;
         }
     }
 
@@ -107,13 +111,18 @@ public sealed class GameObject : OrreryObject
         component.Attach(this);
         components.Add(component);
         componentVersion++;
+        Host.componentEpoch++;
         if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Structure(transform);
         Host.Lifecycle.ComponentAdded(component);
     }
 
     internal void RemoveComponent(Component component)
     {
-        if (components.Remove(component)) componentVersion++;
+        if (components.Remove(component))
+        {
+            componentVersion++;
+            Host.componentEpoch++;
+        }
         if (CanvasChanges.IsPartOfUI(component)) CanvasChanges.Removed(component);
     }
 

@@ -4,15 +4,24 @@ using Orrery.SceneGraph;
 
 namespace Terravale.Content;
 
-/// <summary>The character: body, head, arms and legs on their joints, and a holder in the right hand for the tool.</summary>
-public sealed record CharacterModel(Transform Root, Transform Body, Transform Head, Transform ArmLeft, Transform ArmRight, Transform LegLeft, Transform LegRight, Transform ToolHolder)
+/// <summary>
+/// The character: body, head, arms and legs on their joints, and a holder in the right hand for the tool. The parts
+/// hang from one "Model" object below the root, so that what works on the limbs alone (the ragdoll's set-up) has
+/// them, and only them, below one object.
+/// </summary>
+public sealed record CharacterModel(Transform Root, Transform Body, Transform Head, Transform ArmLeft, Transform ArmRight, Transform LegLeft, Transform LegRight, Transform ToolHolder, Transform Model)
 {
+    /// <summary>The path of the parts' object below the root, for the animation's curves.</summary>
+    public const string ModelPath = "Model";
+
     static Mesh? body, head, arm, leg;
 
     /// <summary>Builds the parts under <paramref name="root"/>, feet at its origin, facing +z.</summary>
     public static CharacterModel Build(GameObject root)
     {
-        var t = root.transform;
+        var modelGo = new GameObject(ModelPath);
+        modelGo.transform.SetParent(root.transform, false);
+        var t = modelGo.transform;
         var bodyGo = ModelParts.Part(t, "Body", LazyInitializer.EnsureInitialized(ref body, static () => BodyMesh()), new Vector3(0, 0.42f, 0));
         var headGo = ModelParts.Part(bodyGo.transform, "Head", LazyInitializer.EnsureInitialized(ref head, static () => HeadMesh()), new Vector3(0, 0.5f, 0));
         var armL = ModelParts.Part(bodyGo.transform, "ArmL", LazyInitializer.EnsureInitialized(ref arm, static () => ArmMesh()), new Vector3(-0.3f, 0.42f, 0));
@@ -24,7 +33,7 @@ public sealed record CharacterModel(Transform Root, Transform Body, Transform He
         ToonOutlines.AddAll(bodyGo);
         ToonOutlines.AddAll(legL);
         ToonOutlines.AddAll(legR);
-        return new CharacterModel(t, bodyGo.transform, headGo.transform, armL.transform, armR.transform, legL.transform, legR.transform, holder.transform);
+        return new CharacterModel(root.transform, bodyGo.transform, headGo.transform, armL.transform, armR.transform, legL.transform, legR.transform, holder.transform, t);
     }
 
     static Mesh BodyMesh()

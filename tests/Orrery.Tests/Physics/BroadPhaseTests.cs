@@ -245,7 +245,7 @@ public class BroadPhaseTests : PhysicsTest
     }
 
     [Fact]
-    public void Bodies_going_round_over_statics_and_pads_step_without_allocating_once_a_lap_has_been_seen()
+    public void Bodies_going_round_over_statics_and_pads_step_without_allocating_once_a_lap_has_been_seen_tools_put_away_and_out_included()
     {
         random = new Random(7);
         for (int i = 0; i < 200; i++)
@@ -269,6 +269,16 @@ public class BroadPhaseTests : PhysicsTest
             var lap = go.AddComponent<Lap>();
             lap.Centre = go.transform.Position;
             lap.First = random.Next(Lap.Steps);
+            if (i % 10 == 0)
+            {
+                // A tool in the hand, put away and taken out again as a character swings.
+                var tool = At("tool", go.transform.Position + new Vector3(0.5f, 0, 0));
+                tool.transform.SetParent(go.transform, true);
+                var blade = tool.AddComponent<SphereCollider>();
+                blade.Radius = 0.4f;
+                blade.IsTrigger = true;
+                go.AddComponent<Toggler>().Target = blade;
+            }
         }
         // The first laps fill the grids, pools and pair table; the motion repeats exactly from then on.
         for (int i = 0; i < 3 * Lap.Steps; i++) Host.Step();
@@ -293,6 +303,17 @@ public class BroadPhaseTests : PhysicsTest
         {
             float angle = MathF.Tau * ((First + step++) % Steps) / Steps;
             transform.Position = Centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 6f;
+        }
+    }
+
+    sealed class Toggler : Behaviour
+    {
+        public Collider Target = null!;
+        int step;
+
+        protected override void FixedUpdate()
+        {
+            if (++step % 5 == 0) Target.Enabled = !Target.Enabled;
         }
     }
 

@@ -212,6 +212,39 @@ public class CallbackTests : PhysicsTest
         Assert.Equal(new[] { "pad.TriggerExit(ball)" }, Step());
     }
 
+    public static TheoryData<string, string[]> ChangesWhileTouching => new()
+    {
+        // The step keeps what it worked out about a pair from step to step; each of these must reach it.
+        { "ground turned into a trigger", new[] { "ground.CollisionExit(crate)", "ground.TriggerEnter(crate)", "ground.TriggerStay(crate)" } },
+        { "crate moved to an ignored layer", new[] { "ground.CollisionExit(crate)" } },
+        { "a receiver added to the ground's object", new[] { "ground.CollisionStay(crate)", "second.CollisionStay(crate)" } },
+        { "ground moved away by the game", new[] { "ground.CollisionExit(crate)" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesWhileTouching))]
+    public void A_change_to_either_side_of_a_lasting_contact_shows_in_the_next_step(string change, string[] expected)
+    {
+        var ground = Box("ground", Vector3.Zero, new Vector3(4, 1, 4));
+        Record(ground.gameObject);
+        var crate = Box("crate", new Vector3(0, 1, 0), Vector3.One);
+        Kinematic(crate);
+        Step();
+        Assert.Equal(new[] { "ground.CollisionStay(crate)" }, Step());
+
+        switch (change)
+        {
+            case "ground turned into a trigger": ground.IsTrigger = true; break;
+            case "crate moved to an ignored layer":
+                World.IgnoreLayerCollision(0, 8);
+                crate.gameObject.Layer = 8;
+                break;
+            case "a receiver added to the ground's object": Record(ground.gameObject, "second"); break;
+            case "ground moved away by the game": ground.transform.Position = new Vector3(0, -5, 0); break;
+        }
+        Assert.Equal(expected, Step());
+    }
+
     [Fact]
     public void Callbacks_follow_receivers_added_disabled_enabled_and_destroyed_while_a_pair_lasts()
     {

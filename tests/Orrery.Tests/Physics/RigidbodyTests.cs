@@ -72,6 +72,22 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_wall_placed_by_the_game_in_the_cells_a_moving_body_already_searched_stops_it()
+    {
+        // The body keeps what it found around itself from step to step; a new static there must still count.
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var body = Ball(new Vector3(0.2f, 0.6f, 0.2f), 0.25f);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0);
+        for (int i = 0; i < 5; i++) Step();
+
+        Box("wall", new Vector3(1.5f, 0.6f, 0.2f), new Vector3(0.4f, 1, 1));
+        for (int i = 0; i < 100; i++) Step();
+
+        Assert.True(body.Position.X <= 1.3f - 0.25f + 1e-3f, $"the body went through the wall to x = {body.Position.X}");
+    }
+
+    [Fact]
     public void Gravity_off_keeps_a_velocity_and_frozen_axes_hold_still()
     {
         var body = Ball(Vector3.Zero);

@@ -50,7 +50,7 @@ public sealed class ToonOutlineTests : IDisposable
 
         var character = game.Level.Player.transform;
         foreach (var part in new[] { "Body", "LegL", "LegR" })
-        foreach (var r in character.Find(part)!.gameObject.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in character.Find(CharacterModel.ModelPath + "/" + part)!.gameObject.GetComponentsInChildren<MeshRenderer>())
             AssertOutlinedInItsOwnColours(r);
         Assert.Equal(6, character.gameObject.GetComponentsInChildren<ToonMobileOutlineMbpSetter>().Count);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morvek;
 using Orrery.Animation;
 using Orrery.Mathematics;
 using Orrery.Physics;
@@ -33,6 +34,7 @@ public static class PlayerRig
     public const float ReachRadius = 0.75f;
 
     static readonly Vector3 ReachCentre = new(0.15f, 0.75f, 0.45f);
+    const string Model = CharacterModel.ModelPath + "/";
 
     /// <summary>The walk/run blend: standing, walking at half the drag speed, running at full.</summary>
     public static LinearMixerTransition MoveBlend() => new LinearMixerTransition()
@@ -42,12 +44,12 @@ public static class PlayerRig
 
     /// <summary>An overhead chop: the hit window runs from the top of the swing to the follow-through.</summary>
     public static ClipTransition Swing() => new(new AnimationClip("Swing", 0.7f)
-        .Curve("Body/ArmR",
+        .Curve(Model + "Body/ArmR",
             new RotationKey(0f, Vector3.Zero),
             new RotationKey(0.35f, new Vector3(-165, 0, 0)),
             new RotationKey(0.55f, new Vector3(-55, 0, 0)),
             new RotationKey(1f, Vector3.Zero))
-        .Curve("Body",
+        .Curve(Model + "Body",
             new RotationKey(0f, Vector3.Zero),
             new RotationKey(0.35f, new Vector3(-8, 0, 0)),
             new RotationKey(0.55f, new Vector3(14, 0, 0)),
@@ -55,16 +57,16 @@ public static class PlayerRig
         .Event(PlayerAnimation.HitStartEvent, 0.45f)
         .Event(PlayerAnimation.HitStopEvent, 0.8f));
 
-    public static AvatarMask UpperBody() => new("Body");
+    public static AvatarMask UpperBody() => new(Model + "Body");
 
     static AnimationClip Idle() => new AnimationClip("Idle", 2f, looping: true)
-        .Curve("Body", new RotationKey(0f, Vector3.Zero), new RotationKey(0.5f, new Vector3(2, 0, 0)), new RotationKey(1f, Vector3.Zero));
+        .Curve(Model + "Body", new RotationKey(0f, Vector3.Zero), new RotationKey(0.5f, new Vector3(2, 0, 0)), new RotationKey(1f, Vector3.Zero));
 
     static AnimationClip Stride(string name, float length, float legs, float arms) => new AnimationClip(name, length, looping: true)
-        .Curve("LegL", Swinging(legs))
-        .Curve("LegR", Swinging(-legs))
-        .Curve("Body/ArmL", Swinging(-arms))
-        .Curve("Body/ArmR", Swinging(arms));
+        .Curve(Model + "LegL", Swinging(legs))
+        .Curve(Model + "LegR", Swinging(-legs))
+        .Curve(Model + "Body/ArmL", Swinging(-arms))
+        .Curve(Model + "Body/ArmR", Swinging(arms));
 
     static RotationKey[] Swinging(float degrees) => new[]
     {
@@ -74,6 +76,97 @@ public static class PlayerRig
         new RotationKey(0.75f, Vector3.Zero),
         new RotationKey(1f, new Vector3(degrees, 0, 0)),
     };
+
+    /// <summary>The layer of the ragdoll's limbs: they meet the tiles and each other, nothing else, so alive they sense nothing.</summary>
+    public const int RagdollLayer = 10;
+
+    /// <summary>
+    /// A body, a collider and (but for the torso) a joint for each limb, and the switch on the root. Alive, the
+    /// limbs are kinematic triggers the animation moves; <see cref="PlayerRagdoll.SetDead"/> lets them fall.
+    /// </summary>
+    static void BuildRagdoll(GameObject root, CharacterModel model)
+    {
+        var physics = root.Host.GetModule<PhysicsWorld>();
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != RagdollLayer && layer != PlayerTileSensor.TileLayer) physics.IgnoreLayerCollision(RagdollLayer, layer);
+
+        // Shapes round each part's mesh; the feet end just above the ground, so a fall starts without a push.
+        Box(model.Body, new Vector3(0, 0.25f, -0.03f), new Vector3(0.5f, 0.52f, 0.46f));
+        Ball(model.Head, new Vector3(0, 0.22f, 0), 0.26f);
+        Stick(model.ArmLeft, 0.3f, 0.085f);
+        Stick(model.ArmRight, 0.3f, 0.085f);
+        Stick(model.LegLeft, 0.28f, 0.1f);
+        Stick(model.LegRight, 0.28f, 0.1f);
+        var torso = Limb(model.Body, 3f);
+        var head = Limb(model.Head, 1f);
+        var armL = Limb(model.ArmLeft, 0.5f);
+        var armR = Limb(model.ArmRight, 0.5f);
+        var legL = Limb(model.LegLeft, 1f);
+        var legR = Limb(model.LegRight, 1f);
+        // Each joint sits where its limb's model turns: the neck, the shoulders, the hips.
+        Joint(head, torso, Vector3.UnitY, 20f, 20f, 35f, 25f);
+        Joint(armL, torso, -Vector3.UnitY, 30f, 30f, 100f, 60f);
+        Joint(armR, torso, -Vector3.UnitY, 30f, 30f, 100f, 60f);
+        Joint(legL, torso, -Vector3.UnitY, 10f, 10f, 80f, 30f);
+        Joint(legR, torso, -Vector3.UnitY, 10f, 10f, 80f, 30f);
+
+        var setter = model.Model.gameObject.AddComponent<RagdollSetter>();
+        setter.isTrigger = true;
+        setter.isKinematic = true;
+        setter.enablePreprocessing = true;
+        // Bodies and colliders only: the tool in the hand is kinematic and a trigger already, and the joints keep their own switches.
+        setter.UpdateRigidBodies(false);
+        setter.UpdateColliders(false);
+
+        var ragdoll = root.AddComponent<PlayerRagdoll>();
+        ragdoll.animator = root.GetComponent<AnimationPlayer>();
+        ragdoll.rigidbodies = [torso, head, armL, armR, legL, legR];
+        ragdoll.colliders = new Collider[ragdoll.rigidbodies.Length];
+        for (int i = 0; i < ragdoll.rigidbodies.Length; i++) ragdoll.colliders[i] = ragdoll.rigidbodies[i].GetComponent<Collider>()!;
+    }
+
+    static Rigidbody Limb(Transform part, float mass)
+    {
+        part.gameObject.Layer = RagdollLayer;
+        var body = part.gameObject.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        return body;
+    }
+
+    static void Box(Transform part, Vector3 centre, Vector3 size)
+    {
+        var box = part.gameObject.AddComponent<BoxCollider>();
+        box.Center = centre;
+        box.Size = size;
+    }
+
+    static void Ball(Transform part, Vector3 centre, float radius)
+    {
+        var ball = part.gameObject.AddComponent<SphereCollider>();
+        ball.Center = centre;
+        ball.Radius = radius;
+    }
+
+    /// <summary>A capsule hanging down from the part's origin, as an arm or a leg does.</summary>
+    static void Stick(Transform part, float length, float radius)
+    {
+        var capsule = part.gameObject.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = length + 2f * radius;
+        capsule.Center = new Vector3(0, -length * 0.5f - radius * 0.5f, 0);
+    }
+
+    static void Joint(Rigidbody limb, Rigidbody to, Vector3 along, float lowTwist, float highTwist, float swing1, float swing2)
+    {
+        var joint = limb.gameObject.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = to;
+        joint.Axis = along;
+        joint.SwingAxis = Vector3.UnitX; // forward and back, the way limbs swing most
+        joint.LowTwistLimit = -lowTwist;
+        joint.HighTwistLimit = highTwist;
+        joint.Swing1Limit = swing1;
+        joint.Swing2Limit = swing2;
+    }
 
     /// <summary>Builds the character on <paramref name="root"/>, feet at its origin, facing +z.</summary>
     public static void Build(GameObject root)
@@ -93,6 +186,7 @@ public static class PlayerRig
         root.AddComponent<PlayerInput>().inputResolution = InputResolution;
 
         var model = CharacterModel.Build(root);
+        BuildRagdoll(root, model);
         root.AddComponent<AnimationPlayer>();
         var animation = root.AddComponent<PlayerAnimation>();
         animation.moveBlendTransition = MoveBlend();

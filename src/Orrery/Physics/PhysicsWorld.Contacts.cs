@@ -1,0 +1,299 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Orrery.SceneGraph;
+
+namespace Orrery.Physics;
+
+/// <summary>Pair finding over the two grids and the trigger and contact callbacks sent from it.</summary>
+public sealed partial class PhysicsWorld
+{
+    readonly Dictionary<long, ContactPair> pairs = new();
+    readonly Stack<ContactPair> pairPool = new();
+    readonly List<ContactPair> exits = new();
+    readonly List<ContactPair> enters = new();
+    readonly List<ContactPair> current = new();
+    readonly List<long> keyScratch = new();
+    readonly List<Behaviour> receivers = new();
+    int stepStamp;
+    // Set when a collider leaves or changes between solid and trigger: only then can a kept pair have gone bad.
+    bool pairsStale;
+
+    internal void PairsMayBeStale() => pairsStale = true;
+
+    void FindPairs()
+    {
+        stepStamp++;
+        keyScratch.Clear();
+        if (pairsStale)
+        {
+            // Reading both colliders of every pair is a cache miss or two a pair in a large field: only when needed.
+            pairsStale = false;
+            foreach (var entry in pairs)
+            {
+                if (entry.Value.StillValid) continue;
+                exits.Add(entry.Value);
+                keyScratch.Add(entry.Key);
+            }
+            for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+        }
+
+        // Each body's collider against the statics and against the colliders of bodies that joined after it,
+        // so each pair of bodies is tested once. They go through in the order of their cells, so neighbours
+        // follow each other and what one looked up is still in the cache for the next; the list barely changes
+        // from step to step, so the sort is nearly free.
+        var order = cellOrder;
+        for (int i = 1; i < order.Count; i++)
+        {
+            var item = order[i];
+            long key = item.cellOrderKey;
+            int j = i - 1;
+            while (j >= 0 && order[j].cellOrderKey > key)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+        float offset = ContactOffset;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var m = order[i];
+            var box = m.bounds;
+            box.Extents += new Vector3(offset);
+            stepCandidates.Clear();
+            grid.Query(box, stepCandidates, ref m.staticsNear);
+            moverGrid.Query(box, stepCandidates);
+            for (int j = 0; j < stepCandidates.Count; j++)
+            {
+                var o = stepCandidates[j];
+                if (o.moverIndex >= 0 && (o.moverIndex <= m.moverIndex || ReferenceEquals(o.body, m.body))) continue;
+                TestPair(m, o);
+            }
+        }
+        stepCandidates.Clear();
+
+        keyScratch.Clear();
+        foreach (var entry in pairs)
+        {
+            var p = entry.Value;
+            if (p.Stamp != stepStamp)
+            {
+                exits.Add(p);
+                keyScratch.Add(entry.Key);
+                continue;
+            }
+            current.Add(p);
+            if (p.IsNew) enters.Add(p);
+        }
+        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+        keyScratch.Clear();
+        SortByKey(exits);
+        SortByKey(enters);
+        SortByKey(current);
+    }
+
+    /// <summary>Sorts pairs by their keys, taken out beside them first: comparing through the pairs would reach into each one many times.</summary>
+    void SortByKey(List<ContactPair> list)
+    {
+        keyScratch.Clear();
+        for (int i = 0; i < list.Count; i++) keyScratch.Add(list[i].Key);
+        CollectionsMarshal.AsSpan(keyScratch).Sort(CollectionsMarshal.AsSpan(list));
+        keyScratch.Clear();
+    }
+
+    void TestPair(Collider a, Collider b)
+    {
+        var ba = a.body;
+        var bb = b.body;
+        if (ba is null && bb is null) return;
+        if (ba is not null && ReferenceEquals(ba, bb)) return;
+        if (ba is not null && bb is not null && HeldTogether(ba, bb)) return;
+        if (!LayersCollide(a.layer, b.layer)) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        // Measured from the lower id's side whichever way the pair was found, so the contact doesn't depend on the search.
+        Collider lo = a, hi = b;
+        if (a.id > b.id)
+        {
+            lo = b;
+            hi = a;
+        }
+        float sep = Geometry.Separation(lo.shape, hi.shape, out var normal, out var pointOnHi);
+        if (sep > (trigger ? 0f : ContactOffset)) return;
+
+        long key = ((long)lo.id << 32) | (uint)hi.id;
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair.Key = key;
+            pair.Lo = lo;
+            pair.Hi = hi;
+            pair.EpochLo = lo.epoch;
+            pair.EpochHi = hi.epoch;
+            pair.IsTrigger = trigger;
+            pair.IsNew = true;
+            pairs.Add(key, pair);
+        }
+        pair.Stamp = stepStamp;
+        pair.BodyLo = lo.body;
+        pair.BodyHi = hi.body;
+        pair.Normal = normal;
+        pair.PointOnHi = pointOnHi;
+        pair.Separation = sep;
+    }
+
+    enum Phase { Enter, Stay, Exit }
+
+    void SendCallbacks()
+    {
+        try
+        {
+            for (int i = 0; i < exits.Count; i++)
+            {
+                var p = exits[i];
+                WakeDynamic(p.BodyLo);
+                WakeDynamic(p.BodyHi);
+                Send(p, Phase.Exit);
+            }
+            for (int i = 0; i < enters.Count; i++)
+            {
+                enters[i].IsNew = false;
+                Send(enters[i], Phase.Enter);
+            }
+            for (int i = 0; i < current.Count; i++) Send(current[i], Phase.Stay);
+        }
+        finally
+        {
+            for (int i = 0; i < exits.Count; i++)
+            {
+                var p = exits[i];
+                p.Lo = null!;
+                p.Hi = null!;
+                p.BodyLo = null;
+                p.BodyHi = null;
+                p.ReleaseReceivers();
+                pairPool.Push(p);
+            }
+            for (int i = 0; i < enters.Count; i++) enters[i].IsNew = false;
+            exits.Clear();
+            enters.Clear();
+            current.Clear();
+        }
+    }
+
+    static void WakeDynamic(Rigidbody? b)
+    {
+        if (b is not null && !b.IsKinematic) b.WakeUp();
+    }
+
+    void Send(ContactPair p, Phase phase)
+    {
+        KeepReceivers(p);
+        if (p.IsTrigger)
+        {
+            if (GatherReceivers(p.OwnReceiversLo, p.BodyReceiversLo)) Deliver(phase, p.Hi, null);
+            KeepReceivers(p); // the first side's callbacks may have added or removed components
+            if (GatherReceivers(p.OwnReceiversHi, p.BodyReceiversHi)) Deliver(phase, p.Lo, null);
+            return;
+        }
+        bool touching = phase != Phase.Exit;
+        if (GatherReceivers(p.OwnReceiversLo, p.BodyReceiversLo))
+        {
+            var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
+            var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
+            p.CollisionLo.Set(p.Lo, p.Hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
+            Deliver(phase, p.Hi, p.CollisionLo);
+        }
+        KeepReceivers(p);
+        if (GatherReceivers(p.OwnReceiversHi, p.BodyReceiversHi))
+        {
+            var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
+            var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
+            p.CollisionHi.Set(p.Hi, p.Lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
+            Deliver(phase, p.Lo, p.CollisionHi);
+        }
+    }
+
+    /// <summary>
+    /// The pair keeps each side's receivers until a component comes or goes anywhere in the host or a side changes
+    /// body: a side nobody listens to (most statics) is then passed over without reading its collider or its
+    /// object, which in a large field are cache misses.
+    /// </summary>
+    void KeepReceivers(ContactPair p)
+    {
+        int epoch = host.componentEpoch;
+        if (p.ReceiverEpoch == epoch && ReferenceEquals(p.ReceiverBodyLo, p.BodyLo) && ReferenceEquals(p.ReceiverBodyHi, p.BodyHi)) return;
+        p.ReceiverEpoch = epoch;
+        p.ReceiverBodyLo = p.BodyLo;
+        p.ReceiverBodyHi = p.BodyHi;
+        ReceiversOf(p.Lo, p.BodyLo, out p.OwnReceiversLo, out p.BodyReceiversLo);
+        ReceiversOf(p.Hi, p.BodyHi, out p.OwnReceiversHi, out p.BodyReceiversHi);
+    }
+
+    /// <summary>The behaviours on the collider's object and, when it is another one, on its body's object that take callbacks.</summary>
+    static void ReceiversOf(Collider self, Rigidbody? body, out Behaviour[] own, out Behaviour[] ofBody)
+    {
+        var go = self.gameObject;
+        own = self.receivers.Of(go);
+        ofBody = body is not null && !ReferenceEquals(body.gameObject, go) ? body.receivers.Of(body.gameObject) : [];
+    }
+
+    /// <summary>Takes the running behaviours of both lists; whether there are any.</summary>
+    bool GatherReceivers(Behaviour[] own, Behaviour[] ofBody)
+    {
+        receivers.Clear();
+        if (own.Length == 0 && ofBody.Length == 0) return false;
+        CollectReceivers(own);
+        CollectReceivers(ofBody);
+        return receivers.Count > 0;
+    }
+
+    /// <summary>Calls the behaviours <see cref="GatherReceivers"/> took.</summary>
+    void Deliver(Phase phase, Collider other, Collision? collision)
+    {
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter:
+                        if (collision is null) r.OnTriggerEnter(other);
+                        else r.OnCollisionEnter(collision);
+                        break;
+                    case Phase.Stay:
+                        if (collision is null) r.OnTriggerStay(other);
+                        else r.OnCollisionStay(collision);
+                        break;
+                    default:
+                        if (collision is null) r.OnTriggerExit(other);
+                        else r.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception e) when (!host.RethrowCallbackExceptions)
+            {
+                host.Log.Error($"{r.GetType().Name}.{CallbackName(phase, collision is null)} on '{r.Name}' threw: {e}");
+            }
+        }
+        receivers.Clear();
+    }
+
+    static string CallbackName(Phase phase, bool trigger) => (phase, trigger) switch
+    {
+        (Phase.Enter, true) => "OnTriggerEnter",
+        (Phase.Stay, true) => "OnTriggerStay",
+        (Phase.Exit, true) => "OnTriggerExit",
+        (Phase.Enter, false) => "OnCollisionEnter",
+        (Phase.Stay, false) => "OnCollisionStay",
+        _ => "OnCollisionExit",
+    };
+
+    /// <remarks>Those running now are taken before any is called, so one enabled by a callback waits for the next.</remarks>
+    void CollectReceivers(Behaviour[] cached)
+    {
+        for (int i = 0; i < cached.Length; i++)
+            if (cached[i].IsActiveAndEnabled) receivers.Add(cached[i]);
+    }
+}
