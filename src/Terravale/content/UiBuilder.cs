@@ -26,6 +26,20 @@ public static class UiBuilder
         return c;
     }
 
+    /// <summary>
+    /// A world-space board over <paramref name="parent"/>, turned to the camera, on a panel of its own size: what a
+    /// pad's ask or a machine's sign is drawn on.
+    /// </summary>
+    public static Canvas Board(Transform parent, string name, Vector2 size, float height, float worldScale = 0.008f)
+    {
+        var board = WorldCanvas(name, size, worldScale);
+        board.transform.SetParent(parent, false);
+        board.transform.LocalPosition = new Vector3(0, height, 0);
+        board.gameObject.AddComponent<_Project.Scripts._Project.Generic.LookAtCamera>();
+        Image(board.transform, "Back", UiSprites.Panel, Color.White, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size, ImageType.Sliced);
+        return board;
+    }
+
     /// <summary>An element under <paramref name="parent"/> anchored at one point.</summary>
     public static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {

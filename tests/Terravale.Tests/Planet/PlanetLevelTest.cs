@@ -78,19 +78,8 @@ public abstract class PlanetLevelTest : IDisposable
     }
 
     /// <summary>A kind whose units are bare objects, with one visual set of four stages.</summary>
-    protected static ResourceData Kind(int id, int reductionPerHit = 1, int unitsPerResource = 1)
-    {
-        var visuals = new ResourceVisualData();
-        for (int i = 0; i < 4; i++) visuals.resourceVisuals.Add(new Prefab($"Kind {id} stage {i}", _ => { }));
-        return new ResourceData
-        {
-            resourceId = id,
-            unitPreviewObject = new Prefab($"Unit {id}", _ => { }),
-            unitReductionPerHit = reductionPerHit,
-            unitsPerResource = unitsPerResource,
-            resourceVisuals = { visuals },
-        };
-    }
+    protected static ResourceData Kind(int id, int reductionPerHit = 1, int unitsPerResource = 1) =>
+        BareKinds.Kind(id, reductionPerHit, unitsPerResource);
 
     /// <summary>A component of type <typeparamref name="T"/> on a new object under <paramref name="parent"/>, injected by the level before it wakes.</summary>
     protected T Add<T>(string name, Transform? parent = null, Vector3 localPosition = default, bool active = true) where T : Behaviour, new()

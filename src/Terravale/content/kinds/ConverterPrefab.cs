@@ -52,11 +52,7 @@ public static class ConverterPrefab
             pad.machineAnimation = machine;
 
             // With two machines on a planet, a sign over each says what it takes and what it makes.
-            var sign = UiBuilder.WorldCanvas("Machine Sign", new Vector2(280, 110), 0.008f);
-            sign.transform.SetParent(root.transform, false);
-            sign.transform.LocalPosition = new Vector3(0, 2.4f, 0);
-            sign.gameObject.AddComponent<LookAtCamera>();
-            UiBuilder.Image(sign.transform, "Back", UiSprites.Panel, Color.White, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(280, 110), ImageType.Sliced);
+            var sign = UiBuilder.Board(root.transform, "Machine Sign", new Vector2(280, 110), 2.4f);
             UiBuilder.Image(sign.transform, "From", input.unitPreviewSprite, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(84, 84));
             UiBuilder.Text(sign.transform, "Into", ">", 70, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(60, 100));
             UiBuilder.Image(sign.transform, "To", output.unitPreviewSprite, Color.White, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(84, 84));

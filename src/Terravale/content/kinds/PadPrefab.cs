@@ -30,11 +30,7 @@ public static class PadPrefab
         sink.requiredResource = kind;
         sink.requiredAmount = amount;
 
-        var label = UiBuilder.WorldCanvas("Pad Label", new Vector2(200, 110), 0.008f);
-        label.transform.SetParent(pad.transform, false);
-        label.transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        label.gameObject.AddComponent<LookAtCamera>();
-        UiBuilder.Image(label.transform, "Back", UiSprites.Panel, Color.White, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 110), ImageType.Sliced);
+        var label = UiBuilder.Board(pad.transform, "Pad Label", new Vector2(200, 110), 1.6f);
         UiBuilder.Image(label.transform, "Icon", kind.unitPreviewSprite, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(80, 80));
         sink.requiredText = UiBuilder.Text(label.transform, "Amount", amount.ToString(CultureInfo.InvariantCulture), 76, Palette.Ink, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(90, 100));
         pad.SetActive(false);
