@@ -37,8 +37,9 @@ public abstract class HarvestTest : IDisposable
 
     protected CaptureLogSink Log { get; }
 
+    /// <summary>A kind whose units are bare named objects and whose one visual set has <paramref name="stages"/> models.</summary>
     protected static ResourceData Kind(int id, int reductionPerHit = 1, int unitsPerResource = 5, int stages = 4) =>
-        Support.BareKinds.Kind(id, reductionPerHit, unitsPerResource, stages);
+        BareKinds.Kind(id, reductionPerHit, unitsPerResource, stages);
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time passed since the call.</summary>
     protected void Run(float seconds) => Host.RunSeconds(seconds);
