@@ -138,13 +138,13 @@ public static class FaultRunner
             foreach (var group in these.GroupBy(r => r.Case).OrderByDescending(g => g.Count()).Take(25))
                 Console.WriteLine($"  {group.Count(),4} x {group.Key}: {group.First().Detail}");
         }
-        var chainKinds = new[] { "kill", "runner kill", "runner quit", "reset" };
+        var chainKinds = new[] { "kill", "runner kill", "runner quit", "runner from the menu", "reset", "remove saved data" };
         Console.WriteLine();
         Console.WriteLine("kill chain, handled by kind: " + string.Join(", ", chainKinds.Select(k => $"{k} {all.Count(r => r.Outcome == Handled && r.Case == k)}")));
         if (!resetStates.IsEmpty)
         {
             Console.WriteLine();
-            Console.WriteLine("resets killed, by what the disk held after the kill:");
+            Console.WriteLine("resets (and removals of saved data) killed, by what the disk held after the kill:");
             foreach (var (state, count) in resetStates.OrderByDescending(p => p.Value))
                 Console.WriteLine($"  {count,4} x {state}");
         }
@@ -163,19 +163,28 @@ public static class FaultRunner
             var delay = TimeSpan.FromMilliseconds(random.Next(20, 1500));
             int round = random.Next(12);
             // No reset before the bot has played something for it to remove.
-            string kind = round < 2 && i > 0 ? "reset" : round < 4 ? "runner kill" : round == 4 ? "runner quit" : "kill";
+            int round2 = random.Next(2);
+            string kind = round == 0 && i > 0 ? "reset" : round == 1 ? "remove saved data" : round == 2 ? "runner kill"
+                : round == 3 ? (round2 == 0 ? "runner quit" : "runner from the menu") : "kill";
             var runSeed = (seed * 1000 + i).ToString(CultureInfo.InvariantCulture);
             var planet = SavedState.Read(folder);
             var progressBefore = ProgressFiles(folder);
             GameRun killed;
             string what;
-            if (kind == "reset")
+            if (kind is "reset" or "remove saved data")
             {
                 // The removal itself takes a few milliseconds, well after the line that announces it.
                 delay = TimeSpan.FromMilliseconds(random.Next(0, 60));
-                killed = GameRun.Start([ResetChild.Mode, folder, runSeed, random.Next(60, 900).ToString(CultureInfo.InvariantCulture)],
-                    RunLimit, delay, "Reset progress: leaving scene", typeof(ResetChild).Assembly.Location);
-                what = $"reset killed {delay.TotalMilliseconds:0} ms after it began (round {i + 1})";
+                killed = GameRun.Start([ResetChild.Mode, folder, runSeed, random.Next(60, 900).ToString(CultureInfo.InvariantCulture), kind == "reset" ? "reset" : "remove"],
+                    RunLimit, delay, ResetChild.AskedLine, typeof(ResetChild).Assembly.Location);
+                what = $"{kind} killed {delay.TotalMilliseconds:0} ms after it was asked (round {i + 1})";
+            }
+            else if (kind == "runner from the menu")
+            {
+                // Into the runner from a level's pause menu, then killed there (or quitting 600 frames in).
+                killed = GameRun.Start([ResetChild.Mode, folder, runSeed, random.Next(60, 900).ToString(CultureInfo.InvariantCulture), "runner"],
+                    RunLimit, delay, ResetChild.AskedLine, typeof(ResetChild).Assembly.Location);
+                what = $"{kind}, {(killed.Killed ? $"killed {delay.TotalMilliseconds:0} ms after the switch" : "quit 600 frames in")} (round {i + 1})";
             }
             else if (kind == "runner quit")
             {
@@ -200,6 +209,19 @@ public static class FaultRunner
             {
                 resetStates.AddOrUpdate(ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
                 previousLevel = null;
+            }
+            else if (kind == "remove saved data")
+            {
+                // The main store holds no progress: the level and its saves stay as they were.
+                resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
+                if (planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
+            }
+            else if (kind == "runner from the menu")
+            {
+                // The level is played before the switch; whatever it saved, the stored level stays and nothing it held is gone.
+                if (planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
+                else if (killed.Stdout.Contains("Opening Runner", StringComparison.Ordinal) && !killed.Stdout.Contains("LevelManager: LevelComplete", StringComparison.Ordinal)
+                    && planet.LostConvertedIn(before) is string gone) levelLost = $"{what}: {gone}";
             }
             else if (kind.StartsWith("runner", StringComparison.Ordinal))
             {
@@ -227,6 +249,12 @@ public static class FaultRunner
                 results.Add(new(Lost, "restart after a " + kind, $"{what}: the restart began level {started}, the files held level {before.Level?.ToString(CultureInfo.InvariantCulture) ?? "none (so 1)"}"));
                 continue;
             }
+            // A reset cut short must come back as it was or as reset: a level other than 1 without its saved tiles is neither.
+            if (kind == "reset" && StartedAt(restart) is int resumed && resumed != 1 && planet.Converted.ContainsKey(resumed) && !before.Converted.ContainsKey(resumed))
+            {
+                results.Add(new(Lost, "restart after a reset", $"{what}: half reset: the restart began level {resumed} with its saved tiles gone, neither as it was nor at level 1"));
+                continue;
+            }
             var after = SavedState.Read(folder);
             if (before.LostIn(after, LevelScenes.Count) is string lost) { results.Add(new(Lost, "restart after a " + kind, what + ": " + lost)); continue; }
             if (EventLinesUnreadable(folder, null) is string badAfter) { results.Add(new(Corrupt, "restart after a " + kind, what + ": " + badAfter)); continue; }
@@ -251,9 +279,13 @@ public static class FaultRunner
                 : was is not null && was.AsSpan().SequenceEqual(@is) ? "as before"
                 : @is.Length <= 2 || System.Text.Encoding.UTF8.GetString(@is).Trim() is "{}" or "" ? "emptied" : "rewritten"));
         }
-        var said = run.Stdout.Contains("LevelManager: LevelStart 1", StringComparison.Ordinal) ? "level 1 begun"
-            : run.Stdout.Contains("Reset progress: removed", StringComparison.Ordinal) ? "removal done"
-            : run.Stdout.Contains("Reset progress: leaving scene", StringComparison.Ordinal) ? "killed while leaving the level" : "killed before the reset began";
+        int asked = run.Stdout.IndexOf(ResetChild.AskedLine, StringComparison.Ordinal);
+        var since = asked < 0 ? "" : run.Stdout[asked..];
+        var said = asked < 0 ? "killed before it was asked"
+            : since.Contains("LevelManager: LevelStart 1", StringComparison.Ordinal) ? "level 1 begun"
+            : since.Contains("Reset progress: removed", StringComparison.Ordinal) ? "removal done"
+            : since.Contains("Reset progress: leaving scene", StringComparison.Ordinal) ? "killed while leaving the level"
+            : "killed just after it was asked";
         return said + ": " + string.Join(", ", parts);
     }
 

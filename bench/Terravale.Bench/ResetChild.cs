@@ -11,25 +11,28 @@ using Terravale.Content;
 namespace Terravale.Bench;
 
 /// <summary>
-/// The fault runner's child for a reset killed half-way: the game as the executable starts it, headless, with the
-/// bot playing; after <c>frames</c> frames, once a level is in play, the debug panel's "reset progress" is pressed
-/// and confirmed, and the game plays on until the runner kills it. The shipped game has no way to ask for this
-/// reset from outside, so this lives here, not in the executable.
-/// <c>Terravale.Bench.dll fault-reset DATA-DIR SEED FRAMES</c>
+/// The fault runner's child for the debug panel's removals killed half-way: the game as the executable starts it,
+/// headless, with the bot playing; after <c>frames</c> frames, once a level is in play, "reset progress" is pressed
+/// and confirmed (or "remove all saved data" pressed), and the game plays on until the runner kills it. The shipped
+/// game has no way to ask for either from outside, so this lives here, not in the executable. With <c>runner</c> the
+/// pause menu's Runner is pressed instead, and the game quits 600 frames into the runner unless killed first.
+/// <c>Terravale.Bench.dll fault-reset DATA-DIR SEED FRAMES [reset|remove|runner]</c>
 /// </summary>
 static class ResetChild
 {
     public const string Mode = "fault-reset";
-    public const string AskedLine = "Fault runner: reset asked";
+    public const string AskedLine = "Fault runner: pressing the button";
 
     public static int Run(string[] args)
     {
-        if (args.Length != 3 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
-            || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
+        if (args.Length is not (3 or 4) || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
+            || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int frames)
+            || (args.Length == 4 && args[3] is not ("reset" or "remove" or "runner")))
         {
-            Console.Error.WriteLine(Mode + " DATA-DIR SEED FRAMES");
+            Console.Error.WriteLine(Mode + " DATA-DIR SEED FRAMES [reset|remove|runner]");
             return 2;
         }
+        var what = args.Length == 4 ? args[3] : "reset";
         var scenes = new SceneRegistry();
         BootScene.RegisterWithLevels(scenes);
         using var host = new HeadlessHost(new GameHostOptions
@@ -49,11 +52,16 @@ static class ResetChild
         var loader = ProjectContext.Of(host).Container.Resolve<SceneLoader>();
         for (int i = 0; i < 60 * 60 && !InLevel(host, loader); i++) host.Step();
         var panel = DebugPanel.Of(host);
-        panel.Press(panel.Find(nameof(ProgressReset.ResetProgress))!);
         host.Log.Info(AskedLine + " in scene " + host.Scenes.ActiveScene.Name + ".");
-        panel.Confirm();
-        // Plays on into the fresh level 1 until killed; a run not killed quits as the game does, saving.
-        for (int i = 0; i < 60 * 600; i++) host.Step();
+        if (what == "remove") panel.Press(panel.Find(nameof(Kestrova.Lite.Utils.DebugOptions.RemoveAllSavedData))!);
+        else if (what == "runner") host.Scenes.FindFirstObjectByType<PauseMenu>()!.Switch();
+        else
+        {
+            panel.Press(panel.Find(nameof(ProgressReset.ResetProgress))!);
+            panel.Confirm();
+        }
+        // Plays on until killed; a run not killed quits as the game does, saving.
+        for (int i = 0, end = what == "runner" ? 600 : 60 * 600; i < end; i++) host.Step();
         host.Quit();
         return 0;
     }

@@ -136,6 +136,16 @@ sealed class SavedState
         return null;
     }
 
+    /// <summary>A converted tile of the stored level that <paramref name="later"/> no longer holds converted.</summary>
+    public string? LostConvertedIn(SavedState later)
+    {
+        if (InTransition || Level is not int current || !Converted.TryGetValue(current, out var before)) return null;
+        if (!later.Converted.TryGetValue(current, out var after)) return $"level {current}'s tiles are gone";
+        for (int i = 0; i < before.Length; i++)
+            if (before[i] && (i >= after.Length || !after[i])) return $"tile {i} of level {current} is no longer converted";
+        return null;
+    }
+
     /// <summary>What <paramref name="later"/> lost of this state: a level gone back, a tile no longer converted, a carried amount gone.</summary>
     public string? LostIn(SavedState later, int levels)
     {
