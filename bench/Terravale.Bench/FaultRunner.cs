@@ -9,10 +9,16 @@ namespace Terravale.Bench;
 /// <summary>
 /// Starts the real program over and over under faults and sorts what happened. Kills: the bot plays on one
 /// data folder and the game is killed outright at a random moment, N times; after each kill the folder's files
-/// must read and a restart must bring back what they held (the last checkpoint). Mutations: a played folder is
+/// must read and a restart must bring back what they held (the last checkpoint). Some rounds play the runner
+/// instead (killed, quit, or opened from a level's pause menu), which must leave the planet's saved level as it was,
+/// and some press the debug panel's "reset progress" or "remove all saved data" and are killed as they go on
+/// (<see cref="ResetChild"/>); a reset cut short must come back as it was or reset. Mutations: a played folder, with
+/// the settings and a build's service keys beside it, analytics on in half the cases and off in the other half, is
 /// copied and one of its files damaged (see <see cref="Mutation"/>), M times; the game must start, play and quit
-/// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, and still
-/// start at the stored level when the preferences were not the file damaged.
+/// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, still start at
+/// the stored level when the preferences were not the file damaged, append only whole lines to the event logs and
+/// keep what they held, never rewrite the service keys' file nor show a key, and record nothing once the player
+/// said no.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]</c>
 /// </summary>
 public static class FaultRunner
@@ -162,9 +168,9 @@ public static class FaultRunner
         {
             var delay = TimeSpan.FromMilliseconds(random.Next(20, 1500));
             int round = random.Next(12);
-            // No reset before the bot has played something for it to remove.
             int round2 = random.Next(2);
-            string kind = round == 0 && i > 0 ? "reset" : round == 1 ? "remove saved data" : round == 2 ? "runner kill"
+            // No reset or removal before the bot has played something for it to remove.
+            string kind = round == 0 && i > 0 ? "reset" : round == 1 && i > 0 ? "remove saved data" : round == 2 ? "runner kill"
                 : round == 3 ? (round2 == 0 ? "runner quit" : "runner from the menu") : "kill";
             var runSeed = (seed * 1000 + i).ToString(CultureInfo.InvariantCulture);
             var planet = SavedState.Read(folder);
@@ -214,7 +220,7 @@ public static class FaultRunner
             {
                 // The main store holds no progress: the level and its saves stay as they were.
                 resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
-                if (planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
+                if (planet.Level is not null && planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
             }
             else if (kind == "runner from the menu")
             {
@@ -244,13 +250,13 @@ public static class FaultRunner
             if (restart.TimedOut) { results.Add(new(Hung, "restart after a " + kind, what)); continue; }
             if (restart.Crash() is string c) { results.Add(new(Crashed, "restart after a " + kind, what + ": " + c)); continue; }
             if (Unreadable(restart) is string sign) { results.Add(new(Corrupt, "restart after a " + kind, what + ": " + sign)); continue; }
-            if (StartedAt(restart) is int started && started != (before.Level ?? 1))
+            if ((SceneAtEnd(restart) ?? StartedAt(restart)) is int started && started != (before.Level ?? 1))
             {
                 results.Add(new(Lost, "restart after a " + kind, $"{what}: the restart began level {started}, the files held level {before.Level?.ToString(CultureInfo.InvariantCulture) ?? "none (so 1)"}"));
                 continue;
             }
             // A reset cut short must come back as it was or as reset: a level other than 1 without its saved tiles is neither.
-            if (kind == "reset" && StartedAt(restart) is int resumed && resumed != 1 && planet.Converted.ContainsKey(resumed) && !before.Converted.ContainsKey(resumed))
+            if (kind == "reset" && SceneAtEnd(restart) is int resumed && resumed != 1 && planet.Converted.ContainsKey(resumed) && !before.Converted.ContainsKey(resumed))
             {
                 results.Add(new(Lost, "restart after a reset", $"{what}: half reset: the restart began level {resumed} with its saved tiles gone, neither as it was nor at level 1"));
                 continue;
@@ -451,6 +457,20 @@ public static class FaultRunner
                     last = (name, level);
             }
         return last;
+    }
+
+    // The level a headless run was in as it quit, from its last line ("...; in scene 2."): a level resumed mid-play
+    // says no LevelStart.
+    static int? SceneAtEnd(GameRun run)
+    {
+        const string sign = "; in scene ";
+        foreach (var line in GameRun.Lines(run.Stdout).Reverse())
+        {
+            int at = line.LastIndexOf(sign, StringComparison.Ordinal);
+            if (at < 0 || !line.StartsWith("Ran ", StringComparison.Ordinal)) continue;
+            return int.TryParse(line.AsSpan(at + sign.Length).TrimEnd('.'), NumberStyles.None, CultureInfo.InvariantCulture, out int level) ? level : null;
+        }
+        return null;
     }
 
     static int? StartedAt(GameRun run)
