@@ -224,8 +224,8 @@ public static class FaultRunner
             }
             else if (kind == "runner from the menu")
             {
-                // The level is played before the switch; whatever it saved, the stored level stays and nothing it held is gone.
-                if (planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
+                // The level is played before the switch (and may be finished); the level left for the runner stays stored.
+                if (SwitchedFrom(killed) is int left && before.Level != left) levelLost = $"{what}: the runner was opened from level {left}, the files hold level {before.Level}";
                 else if (killed.Stdout.Contains("Opening Runner", StringComparison.Ordinal) && !killed.Stdout.Contains("LevelManager: LevelComplete", StringComparison.Ordinal)
                     && planet.LostConvertedIn(before) is string gone) levelLost = $"{what}: {gone}";
             }
@@ -457,6 +457,16 @@ public static class FaultRunner
                     last = (name, level);
             }
         return last;
+    }
+
+    // The level the reset child was in as it pressed its button.
+    static int? SwitchedFrom(GameRun run)
+    {
+        var sign = ResetChild.AskedLine + " in scene ";
+        foreach (var line in GameRun.Lines(run.Stdout))
+            if (line.StartsWith(sign, StringComparison.Ordinal))
+                return int.TryParse(line.AsSpan(sign.Length).TrimEnd('.'), NumberStyles.None, CultureInfo.InvariantCulture, out int level) ? level : null;
+        return null;
     }
 
     // The level a headless run was in as it quit, from its last line ("...; in scene 2."): a level resumed mid-play
