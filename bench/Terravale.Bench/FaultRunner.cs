@@ -158,8 +158,9 @@ public static class FaultRunner
     }
 
     // One folder, the bot playing on, killed at random; every restart must bring back what the files held. Some
-    // rounds are played in the runner instead (killed, or played to the end and quit), which must leave the planet's
-    // saved level as it was, and some ask for the debug panel's reset and are killed while it goes on.
+    // rounds are played in the runner instead (killed, played to the end and quit, or opened from the pause menu),
+    // which must leave the planet's saved level as it was, and some press the debug panel's reset or removal of
+    // saved data and are killed while it goes on.
     static void KillChain(string folder, int kills, int seed, ConcurrentBag<Result> results)
     {
         var random = new Random(seed);
