@@ -219,9 +219,10 @@ public static class FaultRunner
             }
             else if (kind == "remove saved data")
             {
-                // The main store holds no progress: the level and its saves stay as they were.
+                // The main store holds no progress: the level in play as the button was pressed stays stored (the bot
+                // may have finished one before).
                 resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
-                if (planet.Level is not null && planet.Level != before.Level) levelLost = $"{what}: the stored level went from {planet.Level} to {before.Level}";
+                if (SwitchedFrom(killed) is int pressedIn && before.Level != pressedIn) levelLost = $"{what}: the button was pressed in level {pressedIn}, the files hold level {before.Level}";
             }
             else if (kind == "runner from the menu")
             {
