@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Terravale.Content.Levels;
 
 namespace Terravale.Bench;
@@ -8,10 +9,16 @@ namespace Terravale.Bench;
 /// <summary>
 /// Starts the real program over and over under faults and sorts what happened. Kills: the bot plays on one
 /// data folder and the game is killed outright at a random moment, N times; after each kill the folder's files
-/// must read and a restart must bring back what they held (the last checkpoint). Mutations: a played folder is
+/// must read and a restart must bring back what they held (the last checkpoint). Some rounds play the runner
+/// instead (killed, quit, or opened from a level's pause menu), which must leave the planet's saved level as it was,
+/// and some press the debug panel's "reset progress" or "remove all saved data" and are killed as they go on
+/// (<see cref="ResetChild"/>); a reset cut short must come back as it was or reset. Mutations: a played folder, with
+/// the settings and a build's service keys beside it, analytics on in half the cases and off in the other half, is
 /// copied and one of its files damaged (see <see cref="Mutation"/>), M times; the game must start, play and quit
-/// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, and still
-/// start at the stored level when the preferences were not the file damaged.
+/// without hanging or crashing, keep a copy of any file it reports unreadable before replacing it, still start at
+/// the stored level when the preferences were not the file damaged, append only whole lines to the event logs and
+/// keep what they held, never rewrite the service keys' file nor show a key, and record nothing once the player
+/// said no.
 /// <c>dotnet run -c Release --project bench/Terravale.Bench -- faults [--kills N] [--mutations M] [--seed S] [--parallel P] [--program DLL]</c>
 /// </summary>
 public static class FaultRunner
@@ -21,7 +28,25 @@ public static class FaultRunner
     const string Crashed = "crashed";
     const string Hung = "hung";
     const string Handled = "handled";
-    static readonly string[] Outcomes = [Corrupt, Lost, Crashed, Hung, Handled];
+    const string Leaked = "leaked a service key";
+    static readonly string[] Outcomes = [Corrupt, Lost, Crashed, Hung, Leaked, Handled];
+
+    // Service keys of a build that has them, each a text no other file holds, so any copy of one is found.
+    static readonly (string member, string value)[] ServiceKeys =
+    [
+        ("gameAnalyticsAndroidGameKey", "fault-runner-android-game-key-5b1e"),
+        ("gameAnalyticsAndroidSecretKey", "fault-runner-android-secret-9c4d"),
+        ("gameAnalyticsIosGameKey", "fault-runner-ios-game-key-27af"),
+        ("gameAnalyticsIosSecretKey", "fault-runner-ios-secret-e830"),
+        ("facebookAppId", "fault-runner-facebook-app-61d2"),
+    ];
+    const string AnalyticsSettings = "analytics_settings.json";
+    const string Settings = "settings.json";
+    const string UserId = "Analytics";
+    static readonly string[] EventFiles = ["gameanalytics_events.jsonl", "facebook_events.jsonl"];
+
+    // How the on-disk progress stood after each reset killed half-way, and how many kills left it so.
+    static readonly ConcurrentDictionary<string, int> resetStates = new(StringComparer.Ordinal);
 
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(45);
 
@@ -75,6 +100,16 @@ public static class FaultRunner
             return 1;
         }
         int templateLevel = SavedState.Read(template).Level ?? 1;
+        // The files a player's folder holds besides progress: the settings (analytics on), and the service keys a
+        // build with keys carries, logging on so that the analytics code says all it would say.
+        File.WriteAllText(Path.Combine(template, Settings), SettingsText(analytics: true));
+        File.WriteAllText(Path.Combine(template, AnalyticsSettings),
+            "{\n" + string.Concat(ServiceKeys.Select(k => $"  \"{k.member}\": \"{k.value}\",\n")) + "  \"loggingEnabled\": true\n}\n");
+        // The same folder after the player turned analytics off: nothing more may be recorded, whatever is damaged.
+        var templateOff = Path.Combine(root, "template-off");
+        Directory.CreateDirectory(templateOff);
+        foreach (var file in Directory.GetFiles(template)) File.Copy(file, Path.Combine(templateOff, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(templateOff, Settings), SettingsText(analytics: false));
 
         Console.WriteLine($"Fault runner: {kills} kills on one data folder and {mutations} mutations of a folder played to level {templateLevel}, seed {seed}, {parallel} at a time, in {root}, running {GameRun.Program}.");
         var chain = Task.Factory.StartNew(() => KillChain(Path.Combine(root, "killed"), kills, seed, results), TaskCreationOptions.LongRunning);
@@ -83,7 +118,7 @@ public static class FaultRunner
         var mutators = Enumerable.Range(0, workers).Select(_ => Task.Factory.StartNew(() =>
         {
             for (int j; (j = Interlocked.Increment(ref next)) < mutations;)
-                results.Add(MutateAndRun(template, templateLevel, Path.Combine(root, "mutated", j.ToString(CultureInfo.InvariantCulture)), seed, j));
+                results.Add(MutateAndRun(j % 2 == 0 ? template : templateOff, j % 2 != 0, templateLevel, Path.Combine(root, "mutated", j.ToString(CultureInfo.InvariantCulture)), seed, j));
         }, TaskCreationOptions.LongRunning)).ToArray();
         var progress = Task.Run(async () =>
         {
@@ -109,10 +144,23 @@ public static class FaultRunner
             foreach (var group in these.GroupBy(r => r.Case).OrderByDescending(g => g.Count()).Take(25))
                 Console.WriteLine($"  {group.Count(),4} x {group.Key}: {group.First().Detail}");
         }
+        var chainKinds = new[] { "kill", "runner kill", "runner quit", "runner from the menu", "reset", "remove saved data" };
+        Console.WriteLine();
+        Console.WriteLine("kill chain, handled by kind: " + string.Join(", ", chainKinds.Select(k => $"{k} {all.Count(r => r.Outcome == Handled && r.Case == k)}")));
+        if (!resetStates.IsEmpty)
+        {
+            Console.WriteLine();
+            Console.WriteLine("resets (and removals of saved data) killed, by what the disk held after the kill:");
+            foreach (var (state, count) in resetStates.OrderByDescending(p => p.Value))
+                Console.WriteLine($"  {count,4} x {state}");
+        }
         return 0;
     }
 
-    // One folder, the bot playing on, killed at random; every restart must bring back what the files held.
+    // One folder, the bot playing on, killed at random; every restart must bring back what the files held. Some
+    // rounds are played in the runner instead (killed, played to the end and quit, or opened from the pause menu),
+    // which must leave the planet's saved level as it was, and some press the debug panel's reset or removal of
+    // saved data and are killed while it goes on.
     static void KillChain(string folder, int kills, int seed, ConcurrentBag<Result> results)
     {
         var random = new Random(seed);
@@ -120,41 +168,136 @@ public static class FaultRunner
         for (int i = 0; i < kills; i++)
         {
             var delay = TimeSpan.FromMilliseconds(random.Next(20, 1500));
-            var killed = GameRun.Start(
-                ["--headless", "--frames", "1000000000", "--autoplay", "--seed", (seed * 1000 + i).ToString(CultureInfo.InvariantCulture), "--data-dir", folder],
-                RunLimit, delay, "starting, data in");
-            var what = $"kill {i + 1} after {delay.TotalMilliseconds:0} ms";
-            if (killed.TimedOut) { results.Add(new(Hung, "killed run", what + ": no start in time")); continue; }
-            if (!killed.Killed && killed.Crash() is string crash) { results.Add(new(Crashed, "killed run", what + ": " + crash)); continue; }
+            int round = random.Next(12);
+            int round2 = random.Next(2);
+            // No reset or removal before the bot has played something for it to remove.
+            string kind = round == 0 && i > 0 ? "reset" : round == 1 && i > 0 ? "remove saved data" : round == 2 ? "runner kill"
+                : round == 3 ? (round2 == 0 ? "runner quit" : "runner from the menu") : "kill";
+            var runSeed = (seed * 1000 + i).ToString(CultureInfo.InvariantCulture);
+            var planet = SavedState.Read(folder);
+            var progressBefore = ProgressFiles(folder);
+            GameRun killed;
+            string what;
+            if (kind is "reset" or "remove saved data")
+            {
+                // The removal itself takes a few milliseconds, well after the line that announces it.
+                delay = TimeSpan.FromMilliseconds(random.Next(0, 60));
+                killed = GameRun.Start([ResetChild.Mode, folder, runSeed, random.Next(60, 900).ToString(CultureInfo.InvariantCulture), kind == "reset" ? "reset" : "remove"],
+                    RunLimit, delay, ResetChild.AskedLine, typeof(ResetChild).Assembly.Location);
+                what = $"{kind} killed {delay.TotalMilliseconds:0} ms after it was asked (round {i + 1})";
+            }
+            else if (kind == "runner from the menu")
+            {
+                // Into the runner from a level's pause menu, then killed there (or quitting 600 frames in).
+                killed = GameRun.Start([ResetChild.Mode, folder, runSeed, random.Next(60, 900).ToString(CultureInfo.InvariantCulture), "runner"],
+                    RunLimit, delay, ResetChild.AskedLine, typeof(ResetChild).Assembly.Location);
+                what = $"{kind}, {(killed.Killed ? $"killed {delay.TotalMilliseconds:0} ms after the switch" : "quit 600 frames in")} (round {i + 1})";
+            }
+            else if (kind == "runner quit")
+            {
+                killed = GameRun.Start(["--headless", "--frames", "2400", "--runner", "--autoplay", "--seed", runSeed, "--data-dir", folder], RunLimit);
+                what = $"runner played and quit (round {i + 1})";
+            }
+            else
+            {
+                string[] args = ["--headless", "--frames", "1000000000", "--autoplay", "--seed", runSeed, "--data-dir", folder];
+                if (kind == "runner kill") args = [.. args, "--runner"];
+                killed = GameRun.Start(args, RunLimit, delay, "starting, data in");
+                what = $"{kind} {i + 1} after {delay.TotalMilliseconds:0} ms";
+            }
+            if (killed.TimedOut) { results.Add(new(Hung, kind + " run", what + ": no start in time")); continue; }
+            if (!killed.Killed && killed.Crash() is string crash) { results.Add(new(Crashed, kind + " run", what + ": " + crash)); continue; }
 
             var before = SavedState.Read(folder);
-            if (before.Unreadable.Count > 0) { results.Add(new(Corrupt, "after a kill", what + ": " + before.Unreadable[0])); continue; }
+            if (before.Unreadable.Count > 0) { results.Add(new(Corrupt, "after a " + kind, what + ": " + before.Unreadable[0])); continue; }
+            if (EventLinesUnreadable(folder, null) is string badEvents) { results.Add(new(Corrupt, "after a " + kind, what + ": " + badEvents)); continue; }
             string? levelLost = null;
-            if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
-                levelLost = $"{what}: the stored level went back from {p} to {l}";
-            previousLevel = before.Level;
-            // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
-            if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
-                levelLost = $"{what}: the run had started level {playing}, the files hold level {before.Level}";
-            if (levelLost is not null) { results.Add(new(Lost, "level after a kill", levelLost)); continue; }
+            if (kind == "reset")
+            {
+                resetStates.AddOrUpdate(ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
+                previousLevel = null;
+            }
+            else if (kind == "remove saved data")
+            {
+                // The main store holds no progress: the level in play as the button was pressed stays stored (the bot
+                // may have finished one before).
+                resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
+                if (SwitchedFrom(killed) is int pressedIn && before.Level != pressedIn) levelLost = $"{what}: the button was pressed in level {pressedIn}, the files hold level {before.Level}";
+            }
+            else if (kind == "runner from the menu")
+            {
+                // The level is played before the switch (and may be finished); the level left for the runner stays stored.
+                if (SwitchedFrom(killed) is int left && before.Level != left) levelLost = $"{what}: the runner was opened from level {left}, the files hold level {before.Level}";
+                else if (killed.Stdout.Contains("Opening Runner", StringComparison.Ordinal) && !killed.Stdout.Contains("LevelManager: LevelComplete", StringComparison.Ordinal)
+                    && planet.LostConvertedIn(before) is string gone) levelLost = $"{what}: {gone}";
+            }
+            else if (kind.StartsWith("runner", StringComparison.Ordinal))
+            {
+                // The runner is not a level: the planet's saved level is left exactly as it was.
+                if (planet.ChangedIn(before) is string changed) levelLost = $"{what}: {changed}";
+            }
+            else
+            {
+                if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
+                    levelLost = $"{what}: the stored level went back from {p} to {l}";
+                // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
+                if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
+                    levelLost = $"{what}: the run had started level {playing}, the files hold level {before.Level}";
+            }
+            previousLevel = before.Level ?? previousLevel;
+            if (levelLost is not null) { results.Add(new(Lost, "level after a " + kind, levelLost)); continue; }
 
             // The restart: into the stored level and out again, which saves what it restored.
             var restart = GameRun.Start(["--headless", "--frames", "300", "--data-dir", folder], RunLimit);
-            if (restart.TimedOut) { results.Add(new(Hung, "restart after a kill", what)); continue; }
-            if (restart.Crash() is string c) { results.Add(new(Crashed, "restart after a kill", what + ": " + c)); continue; }
-            if (Unreadable(restart) is string sign) { results.Add(new(Corrupt, "restart after a kill", what + ": " + sign)); continue; }
-            if (before.Level is int stored && StartedAt(restart) is int started && started != stored)
+            if (restart.TimedOut) { results.Add(new(Hung, "restart after a " + kind, what)); continue; }
+            if (restart.Crash() is string c) { results.Add(new(Crashed, "restart after a " + kind, what + ": " + c)); continue; }
+            if (Unreadable(restart) is string sign) { results.Add(new(Corrupt, "restart after a " + kind, what + ": " + sign)); continue; }
+            if ((SceneAtEnd(restart) ?? StartedAt(restart)) is int started && started != (before.Level ?? 1))
             {
-                results.Add(new(Lost, "restart after a kill", $"{what}: the restart began level {started}, the files held level {stored}"));
+                results.Add(new(Lost, "restart after a " + kind, $"{what}: the restart began level {started}, the files held level {before.Level?.ToString(CultureInfo.InvariantCulture) ?? "none (so 1)"}"));
+                continue;
+            }
+            // A reset cut short must come back as it was or as reset: a level other than 1 without its saved tiles is neither.
+            if (kind == "reset" && SceneAtEnd(restart) is int resumed && resumed != 1 && planet.Converted.ContainsKey(resumed) && !before.Converted.ContainsKey(resumed))
+            {
+                results.Add(new(Lost, "restart after a reset", $"{what}: half reset: the restart began level {resumed} with its saved tiles gone, neither as it was nor at level 1"));
                 continue;
             }
             var after = SavedState.Read(folder);
-            if (before.LostIn(after, LevelScenes.Count) is string lost) { results.Add(new(Lost, "restart after a kill", what + ": " + lost)); continue; }
-            results.Add(new(Handled, "kill", what));
+            if (before.LostIn(after, LevelScenes.Count) is string lost) { results.Add(new(Lost, "restart after a " + kind, what + ": " + lost)); continue; }
+            if (EventLinesUnreadable(folder, null) is string badAfter) { results.Add(new(Corrupt, "restart after a " + kind, what + ": " + badAfter)); continue; }
+            results.Add(new(Handled, kind, what));
         }
     }
 
-    static Result MutateAndRun(string template, int templateLevel, string folder, int seed, int index)
+    static readonly string[] ProgressNames = [SavedState.Preferences, "SaveData", "SaveData_hash", SavedState.SaveFile];
+
+    static Dictionary<string, byte[]?> ProgressFiles(string folder) =>
+        ProgressNames.ToDictionary(n => n, n => Orrery.Platform.DataFile.TryReadAllBytes(Path.Combine(folder, n), out var b, out _) ? b : null, StringComparer.Ordinal);
+
+    // Which of the progress files a killed reset left as they were, emptied, rewritten or removed, and how far it got.
+    static string ResetState(string folder, Dictionary<string, byte[]?> before, GameRun run)
+    {
+        var now = ProgressFiles(folder);
+        var parts = new List<string>();
+        foreach (var name in ProgressNames)
+        {
+            var (was, @is) = (before[name], now[name]);
+            parts.Add(name + " " + (@is is null ? (was is null ? "absent" : "removed")
+                : was is not null && was.AsSpan().SequenceEqual(@is) ? "as before"
+                : @is.Length <= 2 || System.Text.Encoding.UTF8.GetString(@is).Trim() is "{}" or "" ? "emptied" : "rewritten"));
+        }
+        int asked = run.Stdout.IndexOf(ResetChild.AskedLine, StringComparison.Ordinal);
+        var since = asked < 0 ? "" : run.Stdout[asked..];
+        var said = asked < 0 ? "killed before it was asked"
+            : since.Contains("LevelManager: LevelStart 1", StringComparison.Ordinal) ? "level 1 begun"
+            : since.Contains("Reset progress: removed", StringComparison.Ordinal) ? "removal done"
+            : since.Contains("Reset progress: leaving scene", StringComparison.Ordinal) ? "killed while leaving the level"
+            : "killed just after it was asked";
+        return said + ": " + string.Join(", ", parts);
+    }
+
+    static Result MutateAndRun(string template, bool analyticsOff, int templateLevel, string folder, int seed, int index)
     {
         var random = new Random(seed * 7919 + index);
         Directory.CreateDirectory(folder);
@@ -168,8 +311,13 @@ public static class FaultRunner
         var path = Path.Combine(folder, target);
         var mutation = Mutation.Apply(path, random);
         var damaged = mutation.LeavesFile ? File.ReadAllBytes(path) : null;
-        var what = $"{target}, {mutation}";
-        var @case = $"{target}: {mutation.Kind}";
+        var what = $"{target}, {mutation}" + (analyticsOff ? ", analytics off" : "");
+        var @case = $"{target}: {mutation.Kind}" + (analyticsOff ? " (analytics off)" : "");
+        // What the analytics files held as the run began, to tell what it recorded.
+        var recordedBefore = RecordFiles(folder);
+        // A damaged settings file still says "off" if it reads and holds false, or holds nothing readable of it;
+        // only a file that reads as the boolean true gives consent.
+        bool consent = !analyticsOff || (target == Settings && SaysAnalyticsOn(path));
 
         var untouched = Snapshot(folder);
         var run = GameRun.Start(["--headless", "--frames", "400", "--autoplay", "--seed", index.ToString(CultureInfo.InvariantCulture), "--data-dir", folder], RunLimit);
@@ -183,11 +331,121 @@ public static class FaultRunner
             result = new(Lost, @case, what + ": the member under the damaged name was dropped without a word, and no copy of the file was kept");
         else if (target != SavedState.Preferences && StartedAt(run) is int level && level != templateLevel)
             result = new(Lost, @case, $"{what}: the game began level {level}, not the stored {templateLevel}");
+        else if (KeyShown(folder, run) is string shown) result = new(Leaked, @case, what + ": " + shown);
+        else if (target == AnalyticsSettings && damaged is not null && Replaced(path, damaged))
+            result = new(Lost, @case, what + ": the game rewrote the service keys' file, which it only reads");
+        else if (EventsLost(folder, recordedBefore) is string gone) result = new(Lost, @case, what + ": " + gone);
+        else if (EventLinesUnreadable(folder, recordedBefore) is string badLine) result = new(Corrupt, @case, what + ": the game wrote " + badLine);
+        else if (!consent && RecordedSince(folder, recordedBefore) is string recorded)
+            result = new(Lost, @case, what + ": the player's \"analytics\": false was lost: " + recorded);
         else result = new(Handled, @case, what);
 
         // Done with: a FIFO or link must not outlive the run, and a folder per case would fill the disk.
         if (result.Outcome == Handled) TryDelete(folder);
         return result;
+    }
+
+    static string SettingsText(bool analytics) =>
+        "{\n  \"masterVolume\": 1.0,\n  \"mute\": false,\n  \"fullScreen\": false,\n  \"antialiasing\": true,\n  \"haptics\": true,\n  \"analytics\": "
+        + (analytics ? "true" : "false") + "\n}";
+
+    static bool SaysAnalyticsOn(string path)
+    {
+        if (!Orrery.Platform.DataFile.TryReadAllBytes(path, out var bytes, out _)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("analytics", out var a) && a.ValueKind == JsonValueKind.True;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    // The plain files analytics records into, as they stand.
+    static Dictionary<string, byte[]> RecordFiles(string folder)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var name in EventFiles.Append(UserId))
+        {
+            var path = Path.Combine(folder, name);
+            if (new FileInfo(path).LinkTarget is null && Orrery.Platform.DataFile.TryReadAllBytes(path, out var bytes, out _)) files[name] = bytes;
+        }
+        return files;
+    }
+
+    // An event file no longer begins with what it held: earlier events are gone.
+    static string? EventsLost(string folder, Dictionary<string, byte[]> before)
+    {
+        var now = RecordFiles(folder);
+        foreach (var name in EventFiles)
+        {
+            if (!before.TryGetValue(name, out var was)) continue;
+            if (!now.TryGetValue(name, out var bytes)) return $"{name} is gone";
+            if (!bytes.AsSpan().StartsWith(was)) return $"{name} no longer begins with the {was.Length} bytes it held";
+        }
+        return null;
+    }
+
+    // A line the game appended to an event file that does not read as one JSON object on its own line. A damaged
+    // line the game found is not its to answer for, only what it added after it.
+    static string? EventLinesUnreadable(string folder, Dictionary<string, byte[]>? before)
+    {
+        foreach (var (name, bytes) in RecordFiles(folder))
+        {
+            if (name == UserId) continue;
+            int from = before is not null && before.TryGetValue(name, out var was) && bytes.AsSpan().StartsWith(was) ? was.Length : 0;
+            if (from == bytes.Length) continue;
+            if (from > 0 && bytes[from - 1] != (byte)'\n' && bytes[from] != (byte)'\n')
+                return $"its first line into {name} onto the end of a damaged line";
+            var added = System.Text.Encoding.UTF8.GetString(bytes, from, bytes.Length - from);
+            if (!added.EndsWith('\n')) return $"{name} with its last line unfinished";
+            int n = 0;
+            foreach (var line in added.Split('\n'))
+            {
+                if (line.Length == 0) continue;
+                n++;
+                try
+                {
+                    using var doc = JsonDocument.Parse(line);
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"line {n} of what it added to {name}, not an object";
+                }
+                catch (JsonException e)
+                {
+                    // With no earlier state to go by (after a kill), only the file's whole last line can be cut short.
+                    if (before is null) return $"{name}: line {n} does not read ({e.Message})";
+                    return $"line {n} of what it added to {name}, which does not read ({e.Message})";
+                }
+            }
+        }
+        return null;
+    }
+
+    static string? RecordedSince(string folder, Dictionary<string, byte[]> before)
+    {
+        var now = RecordFiles(folder);
+        foreach (var (name, bytes) in now)
+            if (!before.TryGetValue(name, out var was) || !was.AsSpan().SequenceEqual(bytes))
+                return name == UserId ? "a user id was written" : $"{name} was written to";
+        return null;
+    }
+
+    // A service key's value anywhere but the file that holds it: the output, the log, any other file.
+    static string? KeyShown(string folder, GameRun run)
+    {
+        foreach (var (member, value) in ServiceKeys)
+        {
+            if (run.Output.Contains(value, StringComparison.Ordinal)) return $"the value of \"{member}\" is in the game's output";
+            var needle = System.Text.Encoding.UTF8.GetBytes(value);
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                if (Path.GetFileName(file).StartsWith(AnalyticsSettings, StringComparison.Ordinal)) continue;
+                if (Orrery.Platform.DataFile.TryReadAllBytes(file, out var bytes, out _) && bytes.AsSpan().IndexOf(needle) >= 0)
+                    return $"the value of \"{member}\" is in {Path.GetFileName(file)}";
+            }
+        }
+        return null;
     }
 
     static (string, int)? LastLevelEvent(GameRun run)
@@ -201,6 +459,30 @@ public static class FaultRunner
                     last = (name, level);
             }
         return last;
+    }
+
+    // The level the reset child was in as it pressed its button.
+    static int? SwitchedFrom(GameRun run)
+    {
+        var sign = ResetChild.AskedLine + " in scene ";
+        foreach (var line in GameRun.Lines(run.Stdout))
+            if (line.StartsWith(sign, StringComparison.Ordinal))
+                return int.TryParse(line.AsSpan(sign.Length).TrimEnd('.'), NumberStyles.None, CultureInfo.InvariantCulture, out int level) ? level : null;
+        return null;
+    }
+
+    // The level a headless run was in as it quit, from its last line ("...; in scene 2."): a level resumed mid-play
+    // says no LevelStart.
+    static int? SceneAtEnd(GameRun run)
+    {
+        const string sign = "; in scene ";
+        foreach (var line in GameRun.Lines(run.Stdout).Reverse())
+        {
+            int at = line.LastIndexOf(sign, StringComparison.Ordinal);
+            if (at < 0 || !line.StartsWith("Ran ", StringComparison.Ordinal)) continue;
+            return int.TryParse(line.AsSpan(at + sign.Length).TrimEnd('.'), NumberStyles.None, CultureInfo.InvariantCulture, out int level) ? level : null;
+        }
+        return null;
     }
 
     static int? StartedAt(GameRun run)

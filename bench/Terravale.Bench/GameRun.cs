@@ -20,9 +20,10 @@ sealed class GameRun
     /// <summary>
     /// Runs the game with <paramref name="args"/>. With <paramref name="killAfter"/> it is killed outright (no
     /// chance to save) that long after it printed <paramref name="killAfterLine"/>, as a crash or a power cut would end it; a
-    /// run still going after <paramref name="timeout"/> counts as hung and is killed too.
+    /// run still going after <paramref name="timeout"/> counts as hung and is killed too. <paramref name="program"/> runs
+    /// another program than the game (this runner's own child modes).
     /// </summary>
-    public static GameRun Start(IReadOnlyList<string> args, TimeSpan timeout, TimeSpan? killAfter = null, string? killAfterLine = null)
+    public static GameRun Start(IReadOnlyList<string> args, TimeSpan timeout, TimeSpan? killAfter = null, string? killAfterLine = null, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,7 +31,7 @@ sealed class GameRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add(program ?? Program);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
 

@@ -14,6 +14,8 @@ if (args.Length > 0 && args[0] == "level-shot") return Terravale.Bench.LevelFram
 if (args.Length > 0 && args[0] == "bot") return Terravale.Bench.BotRunner.Run(args[1..]);
 // "faults" starts the real program under kills and damaged data files and sorts the outcomes.
 if (args.Length > 0 && args[0] == "faults") return Terravale.Bench.FaultRunner.Run(args[1..]);
+// The fault runner's own child: the game with a reset asked from the debug panel, killed by the runner.
+if (args.Length > 0 && args[0] == Terravale.Bench.ResetChild.Mode) return Terravale.Bench.ResetChild.Run(args[1..]);
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Frame*'.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -121,6 +121,31 @@ sealed class SavedState
         return false;
     }
 
+    /// <summary>What differs in <paramref name="later"/>: the stored level, the transition flag, any save file entry.</summary>
+    public string? ChangedIn(SavedState later)
+    {
+        if (Level != later.Level) return $"the stored level went from {Level} to {later.Level}";
+        if (InTransition != later.InTransition) return $"the level transition flag went from {InTransition} to {later.InTransition}";
+        foreach (var (name, text) in Entries)
+        {
+            if (!later.Entries.TryGetValue(name, out var now)) return $"the saved entry {name} is gone";
+            if (now != text) return $"the saved entry {name} changed";
+        }
+        foreach (var name in later.Entries.Keys)
+            if (!Entries.ContainsKey(name)) return $"the saved entry {name} appeared";
+        return null;
+    }
+
+    /// <summary>A converted tile of the stored level that <paramref name="later"/> no longer holds converted.</summary>
+    public string? LostConvertedIn(SavedState later)
+    {
+        if (InTransition || Level is not int current || !Converted.TryGetValue(current, out var before)) return null;
+        if (!later.Converted.TryGetValue(current, out var after)) return $"level {current}'s tiles are gone";
+        for (int i = 0; i < before.Length; i++)
+            if (before[i] && (i >= after.Length || !after[i])) return $"tile {i} of level {current} is no longer converted";
+        return null;
+    }
+
     /// <summary>What <paramref name="later"/> lost of this state: a level gone back, a tile no longer converted, a carried amount gone.</summary>
     public string? LostIn(SavedState later, int levels)
     {

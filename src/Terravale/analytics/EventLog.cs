@@ -36,7 +36,16 @@ internal static class EventLog
         }
         try
         {
-            File.AppendAllText(path, line.ToString(), utf8NoBom);
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A line cut short (a kill mid-write, a damaged file) would swallow this one: start it on a line of its own.
+            if (stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n') line.Insert(0, '\n');
+            }
+            stream.Seek(0, SeekOrigin.End);
+            // One write, so a kill leaves at most this line unfinished.
+            stream.Write(utf8NoBom.GetBytes(line.ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -74,4 +74,23 @@ public sealed class EventLogTests : IDisposable
         Assert.Equal("Analytics:TestEvent:Value", (string?)last["event_id"]);
         Assert.Equal(300f, (float?)last["value"]);
     }
+
+    [Theory]
+    [InlineData(GameAnalyticsClient.EventsFileName)]
+    [InlineData(FacebookClient.EventsFileName)]
+    public void A_line_cut_short_keeps_its_bytes_and_the_next_event_starts_a_line_of_its_own(string file)
+    {
+        // What a kill in the middle of a write (or a damaged copy) leaves: an earlier event, then half of one.
+        const string earlier = """{"event_id":"Start:1","category":"progression","client_ts":1}""" + "\n" + """{"event_id":"Comp""";
+        using var game = new AssembledGame(prepareDataFolder: data => File.WriteAllText(Path.Combine(data, file), earlier));
+        game.Boot();
+        var panel = DebugPanel.Of(game.Host);
+        panel.Press(panel.Find(nameof(DebugOptions.SendCustomEventWithValue))!);
+
+        var text = File.ReadAllText(Path.Combine(game.Host.Application.PersistentDataPath, file));
+        Assert.StartsWith(earlier + "\n", text);
+        var added = text[(earlier.Length + 1)..].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(added);
+        foreach (var line in added) Assert.NotNull(JObject.Parse(line)["client_ts"]);
+    }
 }

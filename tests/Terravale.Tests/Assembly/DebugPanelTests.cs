@@ -81,6 +81,54 @@ public sealed class DebugPanelTests
     }
 
     [Fact]
+    public void A_reset_stopped_after_any_of_its_steps_leaves_files_that_start_level_one_afresh()
+    {
+        var root = Directory.CreateTempSubdirectory("terravale-reset-steps-").FullName;
+        try
+        {
+            var stops = new List<(string step, string folder)>();
+            using (var game = new AssembledGame(beforeStart: host => new StorageManager(host.Preferences).CurrentLevel = 2))
+            {
+                AutoPlayer.Attach(game.Host, 1080, 1920);
+                game.Boot();
+                game.Host.RunUntil(() => Green(game.Level) > 0, 60 * 120, "a green tile on level 2");
+                game.Host.RunSeconds(1.5f);
+                var data = game.Host.Application.PersistentDataPath;
+                var reset = Assert.Single(DebugPanel.Of(game.Host).Containers.OfType<ProgressReset>());
+                // What a kill at each step would leave on the disk.
+                reset.AfterStep = step =>
+                {
+                    var copy = Path.Combine(root, stops.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    Directory.CreateDirectory(copy);
+                    foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+                    stops.Add((step, copy));
+                };
+                var panel = DebugPanel.Of(game.Host);
+                panel.Press(panel.Find(nameof(ProgressReset.ResetProgress))!);
+                panel.Confirm();
+                game.Host.RunUntil(() => game.InLevel && game.Active.Name == "1", 600, "level 1 after the reset");
+            }
+
+            Assert.Equal(4, stops.Count);
+            foreach (var (step, folder) in stops)
+            {
+                using var next = new AssembledGame(prepareDataFolder: data =>
+                {
+                    foreach (var file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(data, Path.GetFileName(file)), overwrite: true);
+                });
+                next.Boot();
+                Assert.True(next.Active.Name == "1", $"killed after {step}, the next start opened level {next.Active.Name}");
+                Assert.Equal(0, Green(next.Level));
+                Assert.Empty(next.Log.MessagesAt(LogLevel.Error));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Reset_progress_from_the_pause_menu_resumes_the_clock_and_the_new_level_runs()
     {
         using var game = new AssembledGame();

@@ -123,7 +123,7 @@ public sealed class SettingsTests
         Assert.Equal("Full screen: on", game.Find<PauseMenu>().fullScreenText.Value);
     }
 
-    public enum Damage { Missing, NotJson, NotAnObject, EmptyFile, BadMembers, Folder, Fifo }
+    public enum Damage { Missing, NotJson, NotAnObject, EmptyFile, BadMembers, Folder, Fifo, UnknownMember, AnalyticsNotBool }
 
     [Theory]
     [InlineData(Damage.Missing, LogLevel.Info, "none kept yet")]
@@ -133,6 +133,8 @@ public sealed class SettingsTests
     [InlineData(Damage.BadMembers, LogLevel.Warning, "\"masterVolume\" holds \"loud\", not a number from 0 to 1")]
     [InlineData(Damage.Folder, LogLevel.Error, "it is a folder, not a file")]
     [InlineData(Damage.Fifo, LogLevel.Error, "it is a FIFO, not a file")]
+    [InlineData(Damage.UnknownMember, LogLevel.Warning, "\"anqlytics\" is not a setting the game keeps")]
+    [InlineData(Damage.AnalyticsNotBool, LogLevel.Warning, "\"analytics\" holds \"no\", not true or false")]
     public void A_damaged_or_missing_settings_file_gives_the_defaults_a_clear_line_and_loses_nothing_else(Damage damage, LogLevel level, string said)
     {
         using var game = new AssembledGame(host =>
@@ -148,6 +150,9 @@ public sealed class SettingsTests
                 case Damage.BadMembers: File.WriteAllText(path, "{\"masterVolume\": \"loud\", \"mute\": true, \"haptics\": 0}"); break;
                 case Damage.Folder: Directory.CreateDirectory(path); break;
                 case Damage.Fifo: Process.Start("mkfifo", path)!.WaitForExit(); break;
+                // One bad byte in the name of the player's "analytics": false.
+                case Damage.UnknownMember: File.WriteAllText(path, "{\"mute\": true, \"anqlytics\": false}"); break;
+                case Damage.AnalyticsNotBool: File.WriteAllText(path, "{\"mute\": true, \"analytics\": \"no\"}"); break;
             }
         });
         game.Boot();
@@ -155,8 +160,13 @@ public sealed class SettingsTests
         var line = Assert.Single(game.Log.Entries, e => e.Message.Contains(UserSettingsFile.FileName) && e.Message.Contains(said));
         Assert.Equal(level, line.Level);
         var s = game.Project.Container.Resolve<SettingsManager>().Current;
-        // A member that reads is kept; every other one is its default.
-        Assert.Equal((1f, damage == Damage.BadMembers, false, true, true, true), (s.masterVolume, s.mute, s.fullScreen, s.antialiasing, s.haptics, s.analytics));
+        // A member that reads is kept; every other one is its default, but for analytics: a file that is there and
+        // damaged may have held the player's no, so nothing is recorded until the player says yes again.
+        bool muted = damage is Damage.BadMembers or Damage.UnknownMember or Damage.AnalyticsNotBool;
+        Assert.Equal((1f, muted, false, true, true, damage == Damage.Missing), (s.masterVolume, s.mute, s.fullScreen, s.antialiasing, s.haptics, s.analytics));
+        var data = game.Host.Application.PersistentDataPath;
+        Assert.Equal(damage == Damage.Missing, File.Exists(GameAnalyticsClient.For(game.Host).EventsFilePath));
+        Assert.Equal(damage == Damage.Missing, File.Exists(Path.Combine(data, "Analytics")));
         if (damage is Damage.NotJson or Damage.NotAnObject or Damage.EmptyFile)
             Assert.True(File.Exists(FileIn(game) + ".corrupt"), "the damaged file is kept aside before a change replaces it");
 
@@ -168,6 +178,6 @@ public sealed class SettingsTests
             Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Settings could not be written", StringComparison.Ordinal));
             Assert.True(Directory.Exists(FileIn(game)), "a folder is not ours to replace");
         }
-        else Assert.Equal(damage != Damage.BadMembers, UserSettingsFile.Load(game.Host.Application.PersistentDataPath, null).mute);
+        else Assert.Equal(!muted, UserSettingsFile.Load(game.Host.Application.PersistentDataPath, null).mute);
     }
 }

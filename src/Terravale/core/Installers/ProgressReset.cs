@@ -68,12 +68,19 @@ public sealed class ProgressReset : IDebugOptionContainer
         Wipe();
     }
 
+    /// <summary>Told after each step of the removal, while the game stands still there, as a kill would leave the disk.</summary>
+    internal Action<string>? AfterStep;
+
     void Wipe()
     {
-        // Emptied in memory first, or the next write of each would put the old progress back.
-        TypedSaveFile.Of(host).DeleteAll();
+        // Emptied in memory first, or the next write of each would put the old progress back. The level preferences
+        // go first: without them a start opens level 1 afresh, so a game killed at any later step comes back reset.
         host.Preferences.DeleteAll();
+        AfterStep?.Invoke("the level preferences");
+        TypedSaveFile.Of(host).DeleteAll();
+        AfterStep?.Invoke("the saved levels");
         if (ServiceLocator.Instance.TryGetService<ISaveSystem>(out var store)) store!.RemoveAllData();
+        AfterStep?.Invoke("the save store");
         try
         {
             var removed = SavedProgress.Remove(host.Application.PersistentDataPath);
@@ -84,5 +91,6 @@ public sealed class ProgressReset : IDebugOptionContainer
             // Emptied in memory, the progress is gone all the same; the file left behind is written over as the game saves.
             host.Log.Error("Reset progress: " + e.Message);
         }
+        AfterStep?.Invoke("the files");
     }
 }

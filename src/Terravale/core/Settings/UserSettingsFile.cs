@@ -16,6 +16,14 @@ public static class UserSettingsFile
 
     public static string PathIn(string dataPath) => Path.Combine(dataPath, FileName);
 
+    const string analyticsStaysOff = "with analytics off until it is turned on again on the settings page";
+
+    static readonly string[] memberNames =
+    [
+        nameof(UserSettings.masterVolume), nameof(UserSettings.mute), nameof(UserSettings.fullScreen),
+        nameof(UserSettings.antialiasing), nameof(UserSettings.haptics), nameof(UserSettings.analytics),
+    ];
+
     /// <summary>The settings kept in <paramref name="dataPath"/>; what went wrong is logged to <paramref name="log"/> when there is one.</summary>
     public static UserSettings Load(string dataPath, Log? log)
     {
@@ -25,8 +33,13 @@ public static class UserSettingsFile
         if (log is not null) AtomicFile.RemoveStaleTemporaries(path);
         if (!DataFile.TryReadAllBytes(path, out var bytes, out var problem))
         {
-            if (problem is null) log?.Info($"Settings: none kept yet in {path}; using the defaults.");
-            else log?.Error($"Settings file {path} could not be read ({problem}); using the defaults.");
+            if (problem is null)
+            {
+                log?.Info($"Settings: none kept yet in {path}; using the defaults.");
+                return settings;
+            }
+            settings.analytics = false;
+            log?.Error($"Settings file {path} could not be read ({problem}); using the defaults, {analyticsStaysOff}.");
             return settings;
         }
         JObject root;
@@ -41,15 +54,37 @@ public static class UserSettingsFile
         {
             // A quiet look (no log) leaves the file for the reading that reports it.
             var aside = log is null ? null : KeepAside(path, bytes);
-            log?.Error($"Settings file {path} could not be read ({e.Message}); using the defaults{(aside is null ? "" : ", the damaged file is kept as " + aside)}.");
+            settings.analytics = false;
+            log?.Error($"Settings file {path} could not be read ({e.Message}); using the defaults, {analyticsStaysOff}{(aside is null ? "" : "; the damaged file is kept as " + aside)}.");
             return settings;
         }
-        settings.masterVolume = ReadVolume(root, nameof(UserSettings.masterVolume), settings.masterVolume, path, log);
-        settings.mute = ReadBool(root, nameof(UserSettings.mute), settings.mute, path, log);
-        settings.fullScreen = ReadBool(root, nameof(UserSettings.fullScreen), settings.fullScreen, path, log);
-        settings.antialiasing = ReadBool(root, nameof(UserSettings.antialiasing), settings.antialiasing, path, log);
-        settings.haptics = ReadBool(root, nameof(UserSettings.haptics), settings.haptics, path, log);
-        settings.analytics = ReadBool(root, nameof(UserSettings.analytics), settings.analytics, path, log);
+        bool clean = true;
+        foreach (var member in root.Properties())
+        {
+            if (Array.IndexOf(memberNames, member.Name) >= 0) continue;
+            clean = false;
+            log?.Warning($"Settings file {path}: \"{Shortened(member.Name)}\" is not a setting the game keeps; it is ignored.");
+        }
+        settings.masterVolume = ReadVolume(root, nameof(UserSettings.masterVolume), settings.masterVolume, path, log, ref clean);
+        settings.mute = ReadBool(root, nameof(UserSettings.mute), settings.mute, path, log, ref clean);
+        settings.fullScreen = ReadBool(root, nameof(UserSettings.fullScreen), settings.fullScreen, path, log, ref clean);
+        settings.antialiasing = ReadBool(root, nameof(UserSettings.antialiasing), settings.antialiasing, path, log, ref clean);
+        settings.haptics = ReadBool(root, nameof(UserSettings.haptics), settings.haptics, path, log, ref clean);
+        // A damaged file may have held the player's no; consent comes only from a clear yes or a file that reads clean.
+        if (!root.TryGetValue(nameof(UserSettings.analytics), StringComparison.Ordinal, out var analytics))
+        {
+            if (!clean)
+            {
+                settings.analytics = false;
+                log?.Warning($"Settings file {path} holds no \"analytics\" and is damaged; {analyticsStaysOff}.");
+            }
+        }
+        else if (analytics.Type == JTokenType.Boolean) settings.analytics = analytics.Value<bool>();
+        else
+        {
+            settings.analytics = false;
+            log?.Warning($"Settings file {path}: \"analytics\" holds {Shortened(analytics)}, not true or false; {analyticsStaysOff}.");
+        }
         return settings;
     }
 
@@ -80,15 +115,16 @@ public static class UserSettingsFile
         }
     }
 
-    static bool ReadBool(JObject root, string name, bool fallback, string path, Log? log)
+    static bool ReadBool(JObject root, string name, bool fallback, string path, Log? log, ref bool clean)
     {
         if (!root.TryGetValue(name, StringComparison.Ordinal, out var token)) return fallback;
         if (token.Type == JTokenType.Boolean) return token.Value<bool>();
+        clean = false;
         log?.Warning($"Settings file {path}: \"{name}\" holds {Shortened(token)}, not true or false; using the default ({(fallback ? "true" : "false")}).");
         return fallback;
     }
 
-    static float ReadVolume(JObject root, string name, float fallback, string path, Log? log)
+    static float ReadVolume(JObject root, string name, float fallback, string path, Log? log, ref bool clean)
     {
         if (!root.TryGetValue(name, StringComparison.Ordinal, out var token)) return fallback;
         if (token.Type is JTokenType.Float or JTokenType.Integer)
@@ -96,6 +132,7 @@ public static class UserSettingsFile
             double v = token.Value<double>();
             if (double.IsFinite(v) && v >= 0 && v <= 1) return (float)v;
         }
+        clean = false;
         log?.Warning($"Settings file {path}: \"{name}\" holds {Shortened(token)}, not a number from 0 to 1; using the default ({fallback.ToString(CultureInfo.InvariantCulture)}).");
         return fallback;
     }
@@ -105,6 +142,8 @@ public static class UserSettingsFile
         var raw = token.ToString(Formatting.None);
         return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
+
+    static string Shortened(string name) => name.Length <= 40 ? name : name[..40] + "...";
 
     // The next write replaces the file, so the damaged one goes aside first for a person to look at.
     static string? KeepAside(string path, byte[] bytes)
