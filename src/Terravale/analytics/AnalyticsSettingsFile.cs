@@ -1,4 +1,5 @@
 using Kestrova.Analytics;
+using Morvek;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orrery.Platform;
@@ -35,10 +36,7 @@ public static class AnalyticsSettingsFile
         JObject root;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(new System.Text.UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF')));
-            var token = JToken.ReadFrom(reader);
-            if (token is not JObject o) throw new JsonException($"it holds {token.Type} where the settings belong");
-            root = o;
+            root = JsonObjectText.Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
         {
