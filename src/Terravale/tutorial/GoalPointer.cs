@@ -34,6 +34,9 @@ public sealed class GoalPointer : Behaviour
     public float hideWithin = 1.1f;
 
     readonly List<ResourceBase> _nodes = new();
+    // The tiles as collected with their nodes, and where each tile's nodes begin in _nodes (the end after the last).
+    TileConvertibleBase[] _nodeTiles = Array.Empty<TileConvertibleBase>();
+    int[] _tileNodes = Array.Empty<int>();
     bool _collected;
     PlayerInput? _input;
     float _bob;
@@ -165,11 +168,16 @@ public sealed class GoalPointer : Behaviour
     {
         _collected = true;
         var list = tiles.Tiles;
+        _nodeTiles = new TileConvertibleBase[list.Count];
+        _tileNodes = new int[list.Count + 1];
         for (int i = 0; i < list.Count; i++)
         {
+            _nodeTiles[i] = list[i];
+            _tileNodes[i] = _nodes.Count;
             var holder = list[i].resourcesParent;
             if (holder is not null) _nodes.AddRange(holder.GetComponentsInChildren<ResourceBase>(true));
         }
+        _tileNodes[list.Count] = _nodes.Count;
     }
 
     /// <summary>The tile's pad when it is shown and still asks for something.</summary>
@@ -241,16 +249,16 @@ public sealed class GoalPointer : Behaviour
         ResourceBase? found = null;
         float best = float.MaxValue;
         bool othersGreen = tiles.AreConvertibleTilesConverted();
-        var list = tiles.Tiles;
-        for (int t = 0; t < list.Count; t++)
+        // Each tile's own nodes only: walking every node for every tile made the arrow's frame grow with the square of the planet.
+        for (int t = 0; t < _nodeTiles.Length; t++)
         {
-            var tile = list[t];
+            var tile = _nodeTiles[t];
             if (tile.GetTileState != TileConvertibleBase.TileState.Unconverted || tile.resourcesParent is null) continue;
             if (tile is TileConvertibleConditioned && !othersGreen) continue;
-            for (int i = 0; i < _nodes.Count; i++)
+            for (int i = _tileNodes[t]; i < _tileNodes[t + 1]; i++)
             {
                 var n = _nodes[i];
-                if (!Alive(n) || !n.transform.IsChildOf(tile.resourcesParent.transform)) continue;
+                if (!Alive(n)) continue;
                 float d = Distance(at, n.transform.Position);
                 if (d < best) (found, best) = (n, d);
             }
