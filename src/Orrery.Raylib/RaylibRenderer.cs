@@ -28,6 +28,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     readonly List<VisibleRenderer> transparent = new();
     readonly Raylib_cs.Shader scene;
     readonly Raylib_cs.Shader flat;
+    readonly Raylib_cs.Shader sky;
     readonly UiPainter ui;
     readonly ParticlePainter particles;
     readonly Dictionary<string, EffectShader> effectShaders = new(StringComparer.Ordinal);
@@ -45,7 +46,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         public int DepthLocation = -1;
     }
     Raylib_cs.Material material;
-    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade;
+    readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade, locSkyGrade;
     float currentBendRadius = -1f;
     string? screenshotPath;
 
@@ -68,6 +69,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         locGrade = GetShaderLocation(scene, "colorGrade");
         flat = LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GradedFlatFragment);
         locFlatGrade = GetShaderLocation(flat, "colorGrade");
+        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        locSkyGrade = GetShaderLocation(sky, "colorGrade");
         ui = new UiPainter(host, gpu);
         particles = new ParticlePainter(host, gpu);
         LoadEffect(Orrery.Effects.BrightnessSaturationContrastEffect.ShaderName, Shaders.BscFragment);
@@ -313,7 +316,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
-        BeginShaderMode(flat);
+        BeginShaderMode(sky);
         Rlgl.Begin(DrawMode.Quads);
         var top = ToRl(cam.BackgroundTop);
         var bottom = ToRl(cam.BackgroundBottom);
@@ -338,6 +341,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         var m = Matrix4x4.Transpose(grade.Matrix);
         SetShaderValueMatrix(scene, locGrade, m);
         SetShaderValueMatrix(flat, locFlatGrade, m);
+        SetShaderValueMatrix(sky, locSkyGrade, m);
         SetShaderValueMatrix(outline, locOutlineGrade, m);
     }
 
@@ -502,6 +506,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         gpu.Dispose();
         UnloadShader(scene);
         UnloadShader(flat);
+        UnloadShader(sky);
         UnloadShader(outline);
     }
 }

@@ -139,7 +139,35 @@ public static class Shaders
         }
         """;
 
-    /// <summary>The default 2D drawing (texture times vertex colour), colour graded: the sky, particles.</summary>
+    /// <summary>
+    /// The sky's gradient, graded per corner: the grade is affine, so grading before the interpolation gives
+    /// the same colours, and each of the many sky samples skips the texture look-up and the grade.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 colorGrade;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4((colorGrade * vec4(vertexColor.rgb, 1.0)).rgb, vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>The default 2D drawing (texture times vertex colour), colour graded: particles.</summary>
     public const string GradedFlatFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -69,11 +69,14 @@ sealed class StaticBatcher : IDisposable
         foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c);
         chunks.Clear();
         var members = batch.Members;
+        bool opaque = !(batch.Key.Material?.Transparent ?? false);
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
             var mesh = r.Mesh!;
             if (far && mesh.Lod is { } lod) mesh = lod;
+            // The outline grows the whole mesh; an opaque batch's own faces need only what can be seen.
+            if (!outline && opaque) mesh = VisibleSurface.Of(mesh);
             if (vertices.Count + mesh.VertexCount > RenderBatcher.MaxBatchedVertices) Flush(chunks);
             var world = r.transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);

@@ -27,6 +27,13 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Closed boxes of this mesh, axis-aligned in its own space, as min and max corners: whatever lies inside one
+    /// cannot be seen while the mesh is drawn opaque, so a merged batch may leave it out. Empty when unknown;
+    /// whoever changes the vertices keeps these true.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max)[] Solids { get; set; } = Array.Empty<(Vector3, Vector3)>();
+
     /// <summary>A version with fewer triangles, drawn instead when the mesh is far from the camera; null for none.</summary>
     public Mesh? Lod { get; set; }
 

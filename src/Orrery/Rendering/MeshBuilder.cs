@@ -12,6 +12,7 @@ public sealed class MeshBuilder
     readonly List<Vector3> normals = new();
     readonly List<Color> colors = new();
     readonly List<int> indices = new();
+    readonly List<(Vector3, Vector3)> solids = new();
     readonly Stack<Matrix4x4> stack = new();
     Matrix4x4 current = Matrix4x4.Identity;
 
@@ -70,6 +71,15 @@ public sealed class MeshBuilder
         Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), sides);      // back (+z)
         Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), sides);  // left
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), sides);      // right
+        // Only a box still square to the mesh's axes is kept as a solid: a turned one would need a test of its own.
+        var m = current;
+        const float e = 1e-6f;
+        if (MathF.Abs(m.M12) < e && MathF.Abs(m.M13) < e && MathF.Abs(m.M21) < e && MathF.Abs(m.M23) < e && MathF.Abs(m.M31) < e && MathF.Abs(m.M32) < e)
+        {
+            var a = Vector3.Transform(center - h, m);
+            var b = Vector3.Transform(center + h, m);
+            solids.Add((Vector3.Min(a, b), Vector3.Max(a, b)));
+        }
         return this;
     }
 
@@ -192,6 +202,7 @@ public sealed class MeshBuilder
             Normals = normals.ToArray(),
             Colors = colors.ToArray(),
             Indices = indices.ToArray(),
+            Solids = solids.ToArray(),
         };
         mesh.MarkChanged();
         return mesh;

@@ -52,4 +52,20 @@ public sealed class MeshBuilderTests
         var mesh = new Mesh("bad") { Vertices = new Vector3[3], Indices = new[] { 0, 1, 3 } };
         Assert.Throws<InvalidOperationException>(mesh.MarkChanged);
     }
+
+    [Fact]
+    public void A_box_square_to_the_axes_is_kept_as_a_solid_where_it_ends_up_and_a_turned_one_is_not()
+    {
+        var b = new MeshBuilder();
+        b.Push(new Vector3(10, 0, 0), Quaternion.Identity, new Vector3(2, 1, 1));
+        b.Box(new Vector3(0, 1, 0), new Vector3(1, 2, 1), Color.White);
+        b.Pop();
+        // A turned box's corners are not its min and max: taken as a solid it would hide faces that show.
+        b.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f), Vector3.One);
+        b.Box(Vector3.Zero, Vector3.One, Color.White);
+        b.Pop();
+        var solid = Assert.Single(b.Build("boxes").Solids);
+        Assert.Equal(new Vector3(9, 0, -0.5f), solid.Min);
+        Assert.Equal(new Vector3(11, 2, 0.5f), solid.Max);
+    }
 }
