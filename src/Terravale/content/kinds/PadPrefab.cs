@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using _Project.Scripts._Project.Generic;
 using Orrery.Physics;
 using Orrery.Rendering;
 using Orrery.SceneGraph;

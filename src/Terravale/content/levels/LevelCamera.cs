@@ -14,11 +14,29 @@ public static class LevelCamera
 {
     public const float BendRadius = 14f;
 
-    public static void Build(Transform player)
+    /// <summary>The warm light from the upper left that every scene of the game is lit by.</summary>
+    public static Light Sun()
     {
         var sun = new GameObject("Sun");
         sun.transform.Rotation = MathX.Euler(52f, -35f, 0f);
-        sun.AddComponent<Light>().Color = Color.FromHex("#FFF4E0");
+        var light = sun.AddComponent<Light>();
+        light.Color = Color.FromHex("#FFF4E0");
+        return light;
+    }
+
+    /// <summary>The game's colour grade on <paramref name="camera"/>: a little brighter, more saturated and contrasted than drawn.</summary>
+    public static RenderBSC Grade(GameObject camera)
+    {
+        var grade = camera.AddComponent<RenderBSC>();
+        grade.brightness = 1.03f;
+        grade.saturation = 1.15f;
+        grade.contrast = 1.06f;
+        return grade;
+    }
+
+    public static void Build(Transform player)
+    {
+        Sun();
 
         var bend = new GameObject("World Bend").AddComponent<WorldBendController>();
         bend.Radius = BendRadius;
@@ -27,10 +45,7 @@ public static class LevelCamera
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraGo.AddComponent<Camera>().FieldOfView = 52f;
         cameraGo.AddComponent<AudioListener>();
-        var grade = cameraGo.AddComponent<RenderBSC>();
-        grade.brightness = 1.03f;
-        grade.saturation = 1.15f;
-        grade.contrast = 1.06f;
+        Grade(cameraGo);
         var rig = cameraGo.AddComponent<CameraRig>();
         rig.Follow = player;
         rig.NearOffset = new Vector3(0, 11.5f, -8.5f);

@@ -5,7 +5,6 @@ using Morvek.PathCreator;
 using Morvek.Runner;
 using Path = Morvek.PathCreator.Path;
 using Orrery.Bending;
-using Orrery.Effects;
 using Orrery.Hosting;
 using Orrery.Injection;
 using Orrery.Mathematics;
@@ -50,9 +49,7 @@ public static class RunnerLevelBuilder
         var context = levelObject.AddComponent<SceneContext>();
         context.AssetInstallers.Add(new RunnerInstaller());
 
-        var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(52f, -35f, 0f);
-        sun.AddComponent<Light>().Color = Color.FromHex("#FFF4E0");
+        LevelCamera.Sun();
 
         var meters = new RunnerMeters();
         var trackObject = new GameObject("Track");
@@ -111,10 +108,7 @@ public static class RunnerLevelBuilder
         camera.BackgroundTop = Color.FromHex("#7CC8F2");
         camera.BackgroundBottom = Color.FromHex("#E6F6FF");
         cameraGo.AddComponent<Orrery.Audio.AudioListener>();
-        var grade = cameraGo.AddComponent<BrightnessSaturationContrastEffect>();
-        grade.Brightness = 1.03f;
-        grade.Saturation = 1.15f;
-        grade.Contrast = 1.06f;
+        LevelCamera.Grade(cameraGo);
         cameraGo.AddComponent<RunnerCamera>().target = followerObject.transform;
 
         var menu = PauseMenuBuilder.Build("Planet", switchScene: null, "Restart run", RunnerScene.Name);
