@@ -57,12 +57,4 @@ public static class ConverterPrefab
             UiBuilder.Text(sign.transform, "Into", ">", 70, Palette.Ink, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(60, 100));
             UiBuilder.Image(sign.transform, "To", output.unitPreviewSprite, Color.White, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(84, 84));
         });
-
-    /// <summary>Wood into planks, thirty at a time.</summary>
-    public static Prefab WoodToPlank => LazyInitializer.EnsureInitialized(ref wood, static () => Make(ResourceKinds.Wood, ResourceKinds.Plank, 30f));
-
-    /// <summary>Stone into bricks, twenty at a time.</summary>
-    public static Prefab StoneToBrick => LazyInitializer.EnsureInitialized(ref stone, static () => Make(ResourceKinds.Stone, ResourceKinds.Brick, 20f));
-
-    static Prefab? wood, stone;
 }
