@@ -4,7 +4,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Orrery.Platform;
 
 /// <summary>
-/// Reads data files only when they are plain files. A FIFO in place of a save would block the read until
+/// Reads, and rewrites in place, data files only when they are plain files. A FIFO in place of a save would block the read until
 /// something writes to it, and a device would never end, so anything else counts as unreadable.
 /// </summary>
 public static class DataFile

@@ -10,7 +10,8 @@ namespace Kestrova.Lite.Utils;
 /// <summary>
 /// A key-value store kept as one compact JSON file of string values in the data folder. Every write
 /// stamps the file with a time and a counter, may be throttled by a cooldown on real time, and may be
-/// signed with an HMAC-MD5 digest kept in a companion file that is checked when the store opens.
+/// signed with an HMAC-MD5 digest kept in a companion file that is checked when the store opens. A write
+/// serialises only the values set since the last one and puts the file together from the members it kept.
 /// </summary>
 public sealed class SaveSystemJson : ISaveSystem
 {
@@ -251,7 +252,7 @@ public sealed class SaveSystemJson : ISaveSystem
     Dictionary<string, StoredValue> LoadData(Action<bool>? saveDataValid)
     {
         // A process killed mid-write leaves its temporary file behind; the save itself is whole. The data store
-        // clears its digest's too, so the digest's store, opened at every write, need not look.
+        // clears its digest's too, so the digest's store need not look.
         if (!_digestStore)
         {
             AtomicFile.RemoveStaleTemporaries(FilePath);
