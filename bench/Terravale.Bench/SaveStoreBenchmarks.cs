@@ -5,8 +5,8 @@ using Orrery.Platform;
 namespace Terravale.Bench;
 
 /// <summary>
-/// One <c>SetValue</c> on a store with the digest on: the whole file serialised and written through a
-/// temporary file, its HMAC computed and the digest file rewritten.
+/// One <c>SetValue</c> on a store with the digest on: the changed value serialised, the file put together and
+/// written through a temporary file, its HMAC computed and the digest file rewritten in place.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveStoreBenchmarks

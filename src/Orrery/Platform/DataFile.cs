@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Orrery.Platform;
 
 /// <summary>
-/// Reads data files only when they are plain files. A FIFO in place of a save would block the read until
+/// Reads, and rewrites in place, data files only when they are plain files. A FIFO in place of a save would block the read until
 /// something writes to it, and a device would never end, so anything else counts as unreadable.
 /// </summary>
 public static class DataFile
@@ -47,7 +48,7 @@ public static class DataFile
     {
         bytes = [];
         var kind = KindOf(path);
-        if (kind == FileKind.Missing && !IsDanglingLink(path))
+        if (kind == FileKind.Missing && !IsLink(path))
         {
             problem = null;
             return false;
@@ -70,10 +71,38 @@ public static class DataFile
         }
     }
 
-    /// <summary>Whether something, a link to nothing included, occupies <paramref name="path"/>.</summary>
-    public static bool Occupied(string path) => KindOf(path) != FileKind.Missing || IsDanglingLink(path);
+    /// <summary>
+    /// Rewrites the plain file at <paramref name="path"/> in place, with no temporary file and no rename: far cheaper
+    /// for a small file, but a crash mid-write can leave it torn, so only for a file whose loss is harmless. False,
+    /// with nothing written, when no plain file of its own stands there (nothing, a link, a folder, a FIFO) or it
+    /// may not be opened for writing: replace the path instead.
+    /// </summary>
+    public static bool TryOverwrite(string path, ReadOnlySpan<byte> contents)
+    {
+        // Writing through a link would change the file it points at; opening a FIFO would block.
+        if (KindOf(path) != FileKind.Regular || IsLink(path)) return false;
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is FileNotFoundException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        using (handle)
+        {
+            RandomAccess.Write(handle, contents, 0);
+            // A shorter text leaves the end of the longer one behind until it is cut off.
+            if (RandomAccess.GetLength(handle) > contents.Length) RandomAccess.SetLength(handle, contents.Length);
+        }
+        return true;
+    }
 
-    static bool IsDanglingLink(string path)
+    /// <summary>Whether something, a link to nothing included, occupies <paramref name="path"/>.</summary>
+    public static bool Occupied(string path) => KindOf(path) != FileKind.Missing || IsLink(path);
+
+    static bool IsLink(string path)
     {
         try
         {

@@ -10,7 +10,8 @@ namespace Kestrova.Lite.Utils;
 /// <summary>
 /// A key-value store kept as one compact JSON file of string values in the data folder. Every write
 /// stamps the file with a time and a counter, may be throttled by a cooldown on real time, and may be
-/// signed with an HMAC-MD5 digest kept in a companion file that is checked when the store opens.
+/// signed with an HMAC-MD5 digest kept in a companion file that is checked when the store opens. A write
+/// serialises only the values set since the last one and puts the file together from the members it kept.
 /// </summary>
 public sealed class SaveSystemJson : ISaveSystem
 {
@@ -36,12 +37,18 @@ public sealed class SaveSystemJson : ISaveSystem
     // Real time of the last completed write; double like the clock it is read from, so "exactly one
     // period later" compares exactly.
     double _lastSaveTime;
+    // Completed writes of this store's file, to tell whether a callback saved again before the digest is stored.
+    long _writes;
+    // The file as last assembled, reused so a write allocates no more than what changed.
+    byte[] _fileBytes = Array.Empty<byte>();
 
     readonly SaveSystemEnvironment _environment;
     readonly byte[] _hashKeyBytes;
-    // The companion store of a digest, opened for one read or write: its data store looks after its leftovers,
-    // and its file need not reach the disk before the call returns (see SaveData).
+    // The companion store of a digest: its data store looks after its leftovers, and its file is rewritten in
+    // place without reaching the disk before the call returns (see SaveData).
     readonly bool _digestStore;
+    // The digest's store, kept from the opening's check (or the first write) for every later write.
+    SaveSystemJson? _hashStore;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
         Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
@@ -87,14 +94,15 @@ public sealed class SaveSystemJson : ISaveSystem
     public string HashFilePath => FilePath + hashFileSuffix;
 
     /// <summary>Keys to the JSON text of their values; the truth between writes.</summary>
-    Dictionary<string, string> SavedData { get; }
+    Dictionary<string, StoredValue> SavedData { get; }
 
     Log Log => _environment.Log;
 
     public T? GetValue<T>(string key, T? defaultValue = default)
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException(keyMustHaveValue);
-        if (!SavedData.TryGetValue(key, out var text)) return defaultValue;
+        if (!SavedData.TryGetValue(key, out var stored)) return defaultValue;
+        var text = stored.Text;
         // The store's own members hold plain text, not JSON: "01/31/2024 18:05:09" would not parse.
         if (typeof(T) == typeof(string) && IsReserved(key)) return (T)(object)text;
         T? value;
@@ -123,7 +131,7 @@ public sealed class SaveSystemJson : ISaveSystem
             savedToFileCallback?.Invoke(false);
             throw new ArgumentException(key + cannotBeSet);
         }
-        SavedData[key] = JsonConvert.SerializeObject(value, _serializerSettings);
+        SavedData[key] = new StoredValue(JsonConvert.SerializeObject(value, _serializerSettings));
         SaveData(saveMode, savedToFileCallback);
     }
 
@@ -183,16 +191,28 @@ public sealed class SaveSystemJson : ISaveSystem
         if (coolingDown && saveMode != SaveMode.Force) return;
         if (!coolingDown && saveMode == SaveMode.Skip) return;
 
-        SavedData[timeStampSaveKey] = _environment.LocalNow().ToString(timeStampFormat, CultureInfo.InvariantCulture);
-        SavedData[versionSaveKey] = NextVersion();
+        SavedData[timeStampSaveKey] = new StoredValue(_environment.LocalNow().ToString(timeStampFormat, CultureInfo.InvariantCulture));
+        SavedData[versionSaveKey] = new StoredValue(NextVersion());
         IsEmptySave = false;
 
-        var bytes = Serialize(SavedData);
-        // A temporary file beside the save, then a rename: a crash mid-write leaves the last complete file.
-        // The data is forced to the disk; its digest is not: a digest lost to a power cut only makes the next
-        // opening report the data as not valid, and the data is loaded all the same. Forcing both would double
-        // what every save waits for.
-        AtomicFile.WriteAllBytes(FilePath, bytes, durable: !_digestStore);
+        var bytes = Assemble();
+        if (!_digestStore)
+        {
+            // A temporary file beside the save, forced to the disk, then a rename: a crash mid-write leaves the
+            // last complete file.
+            AtomicFile.WriteAllBytes(FilePath, bytes);
+        }
+        else if (!DataFile.TryOverwrite(FilePath, bytes))
+        {
+            // The digest is rewritten in place and not forced to the disk: a digest lost or torn by a crash only
+            // makes the next opening report the data as not valid, and the data is loaded all the same, while a
+            // second temporary file and rename would nearly double what every save waits for. What is not a plain
+            // file (a link, a FIFO, nothing yet) is replaced instead.
+            AtomicFile.WriteAllBytes(FilePath, bytes, durable: false);
+        }
+        // Hashed now: a save made by the callback reuses the bytes' buffer.
+        byte[]? digest = _useHash ? ComputeHash(bytes) : null;
+        long write = ++_writes;
         try
         {
             savedToFileCallback?.Invoke(true);
@@ -200,8 +220,9 @@ public sealed class SaveSystemJson : ISaveSystem
         finally
         {
             // The file is written whatever the callback does; keep the cooldown and the digest in step with it.
+            // A save the callback made has written a newer file and its digest, which this one would not match.
             if (_saveCooldown) _lastSaveTime = _environment.RealtimeSinceStartup();
-            if (_useHash) SetHash(bytes);
+            if (digest is not null && write == _writes) SetHash(digest);
         }
     }
 
@@ -214,7 +235,9 @@ public sealed class SaveSystemJson : ISaveSystem
         byte[]? stored;
         try
         {
-            stored = OpenHashStore().GetValue<byte[]>(hashValueKey);
+            // Read afresh, and kept for the writes that follow.
+            _hashStore = OpenHashStore();
+            stored = _hashStore.GetValue<byte[]>(hashValueKey);
         }
         catch (Exception e) when (IsReadError(e) || e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -224,12 +247,12 @@ public sealed class SaveSystemJson : ISaveSystem
     }
 
     /// <summary>The HMAC-MD5 digest of <paramref name="data"/> under this store's key.</summary>
-    internal byte[] ComputeHash(byte[] data) => HMACMD5.HashData(_hashKeyBytes, data);
+    internal byte[] ComputeHash(ReadOnlySpan<byte> data) => HMACMD5.HashData(_hashKeyBytes, data);
 
-    Dictionary<string, string> LoadData(Action<bool>? saveDataValid)
+    Dictionary<string, StoredValue> LoadData(Action<bool>? saveDataValid)
     {
         // A process killed mid-write leaves its temporary file behind; the save itself is whole. The data store
-        // clears its digest's too, so the digest's store, opened at every write, need not look.
+        // clears its digest's too, so the digest's store need not look.
         if (!_digestStore)
         {
             AtomicFile.RemoveStaleTemporaries(FilePath);
@@ -241,13 +264,13 @@ public sealed class SaveSystemJson : ISaveSystem
             // Written like any save, so a link to nothing is replaced rather than followed.
             AtomicFile.WriteAllBytes(FilePath, Array.Empty<byte>());
             IsEmptySave = true;
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
         if (kind != FileKind.Regular)
         {
             // A FIFO would block the read for ever and a folder cannot be read at all; the next write replaces what it can.
             Log.Warning($"KESTROVA LITE: Save data {FilePath} could not be read ({DataFile.Describe(FilePath, kind)}); starting empty.");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
 
         if (_useHash)
@@ -260,25 +283,25 @@ public sealed class SaveSystemJson : ISaveSystem
         try
         {
             using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length == 0) return new Dictionary<string, string>(StringComparer.Ordinal);
+            if (stream.Length == 0) return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
             using var text = new StreamReader(stream, utf8NoBom);
             using var reader = new JsonTextReader(text) { DateParseHandling = DateParseHandling.None };
             var read = _serializer.Deserialize<Dictionary<string, string?>>(reader);
-            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            var data = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
             if (read is null) return data;
             // A member edited to null reads back as a stored JSON null.
-            foreach (var (k, v) in read) data[k] = v ?? "null";
+            foreach (var (k, v) in read) data[k] = new StoredValue(v ?? "null");
             return data;
         }
         catch (JsonException e)
         {
             KeepUnreadableFile(e.Message);
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"KESTROVA LITE: Save data {FilePath} could not be read ({e.Message}); starting empty.");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
     }
 
@@ -297,29 +320,44 @@ public sealed class SaveSystemJson : ISaveSystem
         }
     }
 
-    void SetHash(byte[] writtenBytes) => OpenHashStore().SetValue(hashValueKey, ComputeHash(writtenBytes), SaveMode.Normal);
+    void SetHash(byte[] digest)
+    {
+        // A reset removes the files under the live store: start the digest's again as a store opened now would.
+        if (_hashStore is null || !DataFile.Occupied(HashFilePath)) _hashStore = OpenHashStore();
+        _hashStore.SetValue(hashValueKey, digest, SaveMode.Normal);
+    }
 
-    // No cooldown and no digest of its own, opened afresh for every read and write.
+    // No cooldown and no digest of its own.
     SaveSystemJson OpenHashStore() => new(_fileName + hashFileSuffix, false, 1f, false, null, _environment, digestStore: true);
 
     string NextVersion()
     {
-        if (!SavedData.TryGetValue(versionSaveKey, out var text)) return "0";
+        if (!SavedData.TryGetValue(versionSaveKey, out var stored)) return "0";
+        var text = stored.Text;
         // A counter that is not a number (edited by hand) starts again.
         return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v < long.MaxValue
             ? (v + 1).ToString(CultureInfo.InvariantCulture)
             : "0";
     }
 
-    byte[] Serialize(Dictionary<string, string> data)
+    // The compact JSON object of every member in the dictionary's order, from the members kept since the last
+    // write: the bytes the serialiser would write for the whole dictionary of texts.
+    ReadOnlySpan<byte> Assemble()
     {
-        using var buffer = new MemoryStream();
-        using (var text = new StreamWriter(buffer, utf8NoBom, 4096, leaveOpen: true))
-        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
+        int length = 2 + Math.Max(0, SavedData.Count - 1);
+        foreach (var (key, value) in SavedData) length += value.Member(key, utf8NoBom).Length;
+        if (_fileBytes.Length < length) _fileBytes = new byte[Math.Max(length, _fileBytes.Length * 2)];
+        int at = 0;
+        _fileBytes[at++] = (byte)'{';
+        foreach (var (key, value) in SavedData)
         {
-            _serializer.Serialize(writer, data);
+            if (at > 1) _fileBytes[at++] = (byte)',';
+            var member = value.Member(key, utf8NoBom);
+            member.CopyTo(_fileBytes, at);
+            at += member.Length;
         }
-        return buffer.ToArray();
+        _fileBytes[at++] = (byte)'}';
+        return _fileBytes.AsSpan(0, at);
     }
 
     bool IsReserved(string? key) => key is not null && Array.IndexOf(_reservedKeys, key) >= 0;
