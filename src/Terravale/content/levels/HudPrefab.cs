@@ -40,7 +40,7 @@ public static class HudPrefab
     static void Build(GameObject hud, string levelName)
     {
         var white = Color.White;
-        hud.AddComponent<Canvas>();
+        UiBuilder.FitScreen(hud.AddComponent<Canvas>());
         var root = hud.transform;
 
         var panel = UiBuilder.Image(root, "Storage Panel", UiSprites.Panel, white.WithAlpha(0.92f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 150), ImageType.Sliced);
