@@ -71,7 +71,7 @@ public static class HudPrefab
         var joystick = stick.gameObject.AddComponent<PlayerJoystick>();
         joystick.canvasGroup = group;
         joystick.anchorRect = knob.RectTransform;
-        // The knob (radius 60) stays inside the base's ring (radius 130) along either axis.
+        // The knob (radius 60) stays inside the base's ring (radius 130) whichever way it is pushed.
         joystick.joystickBoundary = 70f;
 
         var hint = UiBuilder.Text(root, "Hint", HintLine, 50, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 76));
