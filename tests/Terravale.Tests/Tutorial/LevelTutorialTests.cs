@@ -113,6 +113,11 @@ public class LevelTutorialTests : IDisposable
         var sign = root.GetComponentsInChildren<_Project.Scripts._Project.Generic.TransformStaticPositionCurve>(true)
             .Single(p => p.gameObject.Name.StartsWith("Machine Sign", StringComparison.Ordinal));
 
+        // Still under the ground at first: no sign shows through it.
+        host.Step();
+        var board = sign.transform.GetChild(0).gameObject;
+        Assert.True(sign.PinnedPosition.Y < 0f);
+        Assert.False(board.ActiveInHierarchy);
         host.RunSeconds(0.3f);
         float rootBelow = -root.Position.Y;
         Assert.True(rootBelow > 1f, $"the machine is {rootBelow} under the ground a moment into its rise");
@@ -122,6 +127,7 @@ public class LevelTutorialTests : IDisposable
         // As far below its own last place as the machine was below the ground: it came up with the machine.
         Assert.InRange(sign.PinnedPosition.Y - midRise.Y, rootBelow - 0.01f, rootBelow + 0.01f);
         Assert.InRange(Vector3.Distance(sign.PinnedPosition, root.Position), 2f, 3f);
+        Assert.True(board.ActiveInHierarchy);
     }
 
     [Theory]
