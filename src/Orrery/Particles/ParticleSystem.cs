@@ -13,6 +13,7 @@ public sealed class ParticleSystem : Behaviour
 {
     Particle[] particles = new Particle[64];
     Random random = new(1);
+    bool seeded;
     ParticleModule? module;
     RenderModule? render;
     float cycleTime;
@@ -67,8 +68,15 @@ public sealed class ParticleSystem : Behaviour
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, ParticleCount);
 
-    /// <summary>Makes the random start values repeatable.</summary>
-    public void SetSeed(int seed) => random = new Random(seed);
+    /// <summary>
+    /// Makes the random start values repeatable. Set before the system wakes (on an object still switched off), it
+    /// also keeps the system from drawing its seed from the game's random numbers, so adding it shifts no other draw.
+    /// </summary>
+    public void SetSeed(int seed)
+    {
+        random = new Random(seed);
+        seeded = true;
+    }
 
     public void Play()
     {
@@ -194,7 +202,10 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
     }
 
-    protected override void Awake() => random = new Random(Host.Random.Range(0, int.MaxValue));
+    protected override void Awake()
+    {
+        if (!seeded) random = new Random(Host.Random.Range(0, int.MaxValue));
+    }
 
     protected override void OnEnable()
     {

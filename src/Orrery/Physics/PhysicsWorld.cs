@@ -237,6 +237,9 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
     {
         var tf = c.tf!;
         int version = tf.Version;
+        // The first sync after joining: its callbacks' receivers are listed now, while the scene is being set up, so
+        // the first contact in play allocates nothing (a component added later still has them listed again).
+        if (c.syncedVersion == int.MinValue) _ = c.receivers.Of(c.gameObject);
         bool moved = version != c.syncedVersion;
         if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
         // A move may have been a change of parent, and with it of body.

@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour
     int sortingOrder;
     Vector2 referenceResolution = new(1080, 1920);
     float matchWidthOrHeight = 0.5f;
+    ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     float worldScale = 0.01f;
 
     // The tree is laid out again only after something in it changed, and listed again only after
@@ -64,6 +65,12 @@ public sealed class Canvas : Behaviour
     {
         get => matchWidthOrHeight;
         set { matchWidthOrHeight = value; MarkLayout(); }
+    }
+
+    public ScreenMatchMode ScreenMatchMode
+    {
+        get => screenMatchMode;
+        set { screenMatchMode = value; MarkLayout(); }
     }
 
     /// <summary>Screen pixels per canvas unit, for an overlay canvas.</summary>
@@ -240,9 +247,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    public static float ComputeScale(Vector2 screen, Vector2 reference, float match) =>
+        ComputeScale(screen, reference, ScreenMatchMode.MatchWidthOrHeight, match);
+
+    public static float ComputeScale(Vector2 screen, Vector2 reference, ScreenMatchMode mode, float match)
     {
         if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        if (mode == ScreenMatchMode.Expand) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        if (mode == ScreenMatchMode.Shrink) return MathF.Max(screen.X / reference.X, screen.Y / reference.Y);
         float w = MathF.Log2(screen.X / reference.X);
         float h = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, w + (h - w) * Math.Clamp(match, 0f, 1f));
@@ -255,7 +267,7 @@ public sealed class Canvas : Behaviour
         bool resized = false;
         if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
         {
-            ScaleFactor = ComputeScale(new Vector2(screenWidth, screenHeight), ReferenceResolution, MatchWidthOrHeight);
+            ScaleFactor = ComputeScale(new Vector2(screenWidth, screenHeight), ReferenceResolution, ScreenMatchMode, MatchWidthOrHeight);
             var size = new Vector2(screenWidth, screenHeight) / ScaleFactor;
             if (rect.SizeDelta != size || rect.Pivot != new Vector2(0.5f))
             {

@@ -8,12 +8,18 @@ namespace Terravale.Content;
 /// <summary>Short calls for building UI trees in code.</summary>
 public static class UiBuilder
 {
-    public static Canvas OverlayCanvas(string name, int sortingOrder = 0)
+    /// <summary>
+    /// A screen canvas laid out for a 1080 by 1920 screen, scaled by the smaller of the two ratios: the height's on
+    /// a wider screen, the width's on a narrower one, as the level's camera frames the world (<c>CameraFraming</c>).
+    /// </summary>
+    public static Canvas OverlayCanvas(string name, int sortingOrder = 0) => FitScreen(new GameObject(name).AddComponent<Canvas>(), sortingOrder);
+
+    /// <summary>Gives an overlay canvas on <paramref name="canvas"/>'s object the game's fit to the screen.</summary>
+    public static Canvas FitScreen(Canvas canvas, int sortingOrder = 0)
     {
-        var go = new GameObject(name);
-        var c = go.AddComponent<Canvas>();
-        c.SortingOrder = sortingOrder;
-        return c;
+        canvas.ScreenMatchMode = ScreenMatchMode.Expand;
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
     }
 
     public static Canvas WorldCanvas(string name, Vector2 size, float worldScale = 0.01f)

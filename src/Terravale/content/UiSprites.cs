@@ -6,7 +6,7 @@ namespace Terravale.Content;
 /// <summary>The UI's pictures, drawn in code: a rounded panel to slice, a circle, a soft dot, and an icon for each kind.</summary>
 public static class UiSprites
 {
-    static Sprite? panel, circle, dot;
+    static Sprite? panel, circle, dot, chip;
     static readonly Dictionary<UnitKind, Sprite> icons = new();
 
     /// <summary>White rounded rectangle with 24-pixel corners, for sliced images of any colour.</summary>
@@ -21,6 +21,13 @@ public static class UiSprites
         float a = Math.Clamp(1f - d, 0f, 1f);
         return new Color(1, 1, 1, a * a * (3 - 2 * a));
     })));
+
+    /// <summary>A white splinter with a dark edge, turned a little, for particles tinted as a chip of wood or stone.</summary>
+    public static Sprite Chip => LazyInitializer.EnsureInitialized(ref chip, static () =>
+    {
+        var turn = Matrix3x2.CreateRotation(0.5f);
+        return new Sprite("Chip", Shape("Chip", 32, p => RoundedBox(Vector2.Transform(p - new Vector2(16), turn), new Vector2(10, 6), 2f), _ => Color.White, 1.5f));
+    });
 
     public static Sprite Icon(UnitKind kind)
     {

@@ -9,7 +9,8 @@ namespace Terravale.Tutorial;
 
 /// <summary>
 /// The tutorial's dialogue panel: asks the player to cut, then convert, then deliver, then convert the rest,
-/// and to go to the ship once the planet is terraformed. Each new line animates the panel in again.
+/// and to go to the ship once the planet is terraformed. Each new line animates the panel in again. The panel
+/// goes when the character is aboard and the take-off begins: by then the line has been done.
 /// </summary>
 public class TutorialUI : Behaviour
 {
@@ -26,23 +27,27 @@ public class TutorialUI : Behaviour
     bool _terraformed;
     readonly Action<int> _onStepComplete;
     readonly Action _onTerraformComplete;
+    readonly Action _onPrepareTakeoff;
 
     public TutorialUI()
     {
         _onStepComplete = OnStepComplete;
         _onTerraformComplete = OnTerraformComplete;
+        _onPrepareTakeoff = OnPrepareTakeoff;
     }
 
     protected override void OnEnable()
     {
         tutorialController.onStepComplete += _onStepComplete;
         _signalBus.Subscribe<PlanetSignals.TerraformCompleteSignal>(_onTerraformComplete);
+        _signalBus.Subscribe<PlanetSignals.PrepareTakeoffSignal>(_onPrepareTakeoff);
     }
 
     protected override void OnDisable()
     {
         tutorialController.onStepComplete -= _onStepComplete;
         _signalBus.Unsubscribe<PlanetSignals.TerraformCompleteSignal>(_onTerraformComplete);
+        _signalBus.Unsubscribe<PlanetSignals.PrepareTakeoffSignal>(_onPrepareTakeoff);
     }
 
     protected override void Start()
@@ -74,6 +79,8 @@ public class TutorialUI : Behaviour
         _terraformed = true;
         ShowDialogue(pendingGoToShip);
     }
+
+    void OnPrepareTakeoff() => dialogueView.Hide();
 
     void ShowDialogue(string text)
     {

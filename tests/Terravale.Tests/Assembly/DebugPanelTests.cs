@@ -80,6 +80,23 @@ public sealed class DebugPanelTests
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
+    /// <summary>
+    /// Copies a file as a kill would leave it: a save still being written off the main thread is copied as far as it
+    /// got (a plain copy asks for the file to itself and fails), and one renamed into place meanwhile is not there.
+    /// </summary>
+    static void CopyAsKilled(string from, string to)
+    {
+        try
+        {
+            using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var target = File.Create(to);
+            source.CopyTo(target);
+        }
+        catch (FileNotFoundException)
+        {
+        }
+    }
+
     [Fact]
     public void A_reset_stopped_after_any_of_its_steps_leaves_files_that_start_level_one_afresh()
     {
@@ -100,7 +117,7 @@ public sealed class DebugPanelTests
                 {
                     var copy = Path.Combine(root, stops.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     Directory.CreateDirectory(copy);
-                    foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+                    foreach (var file in Directory.GetFiles(data)) CopyAsKilled(file, Path.Combine(copy, Path.GetFileName(file)));
                     stops.Add((step, copy));
                 };
                 var panel = DebugPanel.Of(game.Host);

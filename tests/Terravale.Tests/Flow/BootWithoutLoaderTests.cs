@@ -54,4 +54,38 @@ public sealed class BootWithoutLoaderTests
         Assert.Equal(LevelScenes.Count, game.Find<KestrovaMainScene>()._sceneToLoad);
         Assert.Empty(game.Log.MessagesAt(LogLevel.Warning));
     }
+
+    /// <summary>The game's own scene list, its boot scene left with the framework's plain boot asked for <paramref name="buildIndex"/>.</summary>
+    static AssembledGame WithPlainBoot(int buildIndex) => new(register: scenes =>
+    {
+        scenes.Add(BootScene.Name, scene =>
+        {
+            BootScene.Build(scene);
+            var main = scene.FindFirstComponent<KestrovaMainScene>(true)!;
+            main.gameObject.SetActive(false);
+            var plain = new Orrery.SceneGraph.GameObject("Plain Boot").AddComponent<Kestrova.Lite.Bootstrap.LoadGameScene>();
+            plain._videoPlayer = main._videoPlayer;
+            plain._sceneToLoad = buildIndex;
+        });
+        LevelScenes.Register(scenes);
+        Terravale.Runner.RunnerScene.Register(scenes);
+    });
+
+    [Theory]
+    [InlineData(2, "2", false)]
+    // The runner's scene sits just past the levels: a boot's number there is no level either.
+    [InlineData(4, "1", true)]
+    [InlineData(0, "1", true)]
+    [InlineData(9, "1", true)]
+    public void The_boot_opens_only_a_level_scene_and_level_one_in_place_of_any_other(int buildIndex, string opened, bool refused)
+    {
+        using var game = WithPlainBoot(buildIndex);
+        Assert.Equal(Terravale.Runner.RunnerScene.Name, game.Host.Scenes.Registry.NameOf(LevelScenes.Count + 1));
+        game.Host.Scenes.LoadScene(BootScene.Name);
+        game.Host.RunUntil(() => game.InLevel || game.Active.Name == Terravale.Runner.RunnerScene.Name, 600, "the scene after the boot");
+        Assert.Equal(opened, game.Active.Name);
+        var errors = game.Log.MessagesAt(LogLevel.Error).ToList();
+        if (refused) Assert.Contains(errors, m => m.Contains($"there is no level scene at build index {buildIndex}; loading level 1", StringComparison.Ordinal));
+        else Assert.Empty(errors);
+    }
 }

@@ -122,7 +122,7 @@ public class JoystickTests : PlanetLevelTest
     readonly PlayerJoystick joystick;
     readonly RectTransform knob;
 
-    // The HUD's thumb-stick, its knob held within 70 pixels of the base's centre along either axis.
+    // The HUD's thumb-stick, its knob held within 70 units of the base's centre.
     public JoystickTests()
     {
         Boot("@T");
@@ -144,12 +144,15 @@ public class JoystickTests : PlanetLevelTest
         Assert.Equal(0f, joystick.canvasGroup.Alpha);
     }
 
-    // The drag in the canvas's units, which the HUD's canvas scales from the screen's pixels.
+    // The drag in the canvas's units, which the HUD's canvas scales from the screen's pixels. Past the limit the knob
+    // stops on the circle, in the drag's direction: a slanted drag no longer puts it out over the ring at a square's corner.
     [Theory]
-    [InlineData(125f, 20f, 70f, 20f)]
-    [InlineData(-15f, -250f, -15f, -70f)]
+    [InlineData(125f, 0f, 70f, 0f)]
+    [InlineData(0f, -250f, 0f, -70f)]
+    [InlineData(120f, 160f, 42f, 56f)]
+    [InlineData(-300f, 300f, -49.497f, 49.497f)]
     [InlineData(30f, 35f, 30f, 35f)]
-    public void The_knob_follows_the_finger_inside_a_square(float dx, float dy, float x, float y)
+    public void The_knob_follows_the_finger_inside_a_circle_the_way_of_the_drag(float dx, float dy, float x, float y)
     {
         float pixels = joystick.GetComponentInParent<Canvas>()!.ScaleFactor;
         var start = new Vector2(300, 400);
@@ -157,7 +160,23 @@ public class JoystickTests : PlanetLevelTest
         Input.DragTo(start + new Vector2(dx, dy) * pixels);
         Host.RunFrames(2);
         var p = knob.AnchoredPosition;
-        Assert.Equal(x, p.X, 3);
-        Assert.Equal(y, p.Y, 3);
+        Assert.Equal(x, p.X, 2);
+        Assert.Equal(y, p.Y, 2);
+    }
+
+    [Fact]
+    public void A_new_press_shows_the_knob_under_the_finger_not_where_the_last_drag_left_it()
+    {
+        var start = new Vector2(300, 400);
+        Input.PressAt(start);
+        Input.DragTo(start + new Vector2(200, 0));
+        Host.RunFrames(2);
+        Input.Release();
+        Host.Step();
+
+        Input.PressAt(new Vector2(600, 900));
+        Host.Step();
+        Assert.Equal(1f, joystick.canvasGroup.Alpha);
+        Assert.Equal(new Vector3(600, 900, 0), knob.transform.Position);
     }
 }

@@ -80,6 +80,61 @@ public sealed class LevelPresentationTests
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
+    static bool Between(float value, float a, float b) => value >= MathF.Min(a, b) - 1e-3f && value <= MathF.Max(a, b) + 1e-3f;
+
+    [Theory]
+    [InlineData("wood")]
+    [InlineData("stone")]
+    public void A_hit_throws_a_small_burst_in_its_kinds_look_off_the_node_that_falls_back_within_a_second(string kindName)
+    {
+        using var game = Boot(1);
+        var kind = Legend.Shipped.Kind(kindName);
+        Assert.True(Legend.Shipped.TryGetUnit(kind, out var unit));
+        var (sprite, light, dark) = Terravale.Content.HitChipLooks.For(unit);
+        var chips = Assert.Single(game.Find<FeedbackManager>().resourceHitFb!.feedbacks.OfType<HitChipsFeedback>());
+        var burst = chips.looks[kind];
+        Assert.Same(sprite.Texture, burst.Texture);
+        var systems = new List<Orrery.Particles.ParticleSystem>();
+        game.Active.FindComponents(systems, includeInactive: true);
+        int systemCount = systems.Count;
+
+        ResourceBase? node = null;
+        foreach (var candidate in game.Level.Tiles.GetComponentsInChildren<ResourceBase>())
+            if (ReferenceEquals(candidate.resourceData, kind) && candidate.HasRemaining()) { node = candidate; break; }
+        Assert.NotNull(node);
+        node!.Hit(1f);
+
+        // Off this node, from where the tool strikes, thrown upwards, each in the kind's colours; no other look moves.
+        Assert.Equal(chips.count, burst.ParticleCount);
+        // The side of the node that faces the character, at the tool's height.
+        var from = chips.StrikePoint(node.transform.Position);
+        var side = game.Level.Player.transform.Position - node.transform.Position;
+        Assert.True(Vector3.Dot(from - node.transform.Position, side) > 0f, $"the burst comes off the node's far side, at {from}");
+        foreach (var p in burst.Particles)
+        {
+            Assert.True(Vector3.Distance(p.Position, from) <= 0.3f, $"a chip starts at {p.Position}, not at the node's {from}");
+            Assert.True(p.Velocity.Y > 0f, $"a chip thrown at {p.Velocity}");
+            Assert.True(Between(p.StartColor.R, light.R, dark.R) && Between(p.StartColor.G, light.G, dark.G) && Between(p.StartColor.B, light.B, dark.B),
+                $"a chip of {kindName} coloured {p.StartColor}");
+        }
+        foreach (var (other, look) in chips.looks)
+            if (!ReferenceEquals(other, kind)) Assert.Equal(0, look.ParticleCount);
+
+        // More hits, a second apart as the character swings: each burst falls back before the next; nothing new is made.
+        for (int i = 0; i < 3 && node.HasRemaining(); i++)
+        {
+            game.Host.RunSeconds(1f);
+            Assert.Equal(0, burst.ParticleCount);
+            node.Hit(1f);
+            Assert.Equal(chips.count, burst.ParticleCount);
+        }
+        game.Host.RunSeconds(1f);
+        Assert.Equal(0, burst.ParticleCount);
+        systems.Clear();
+        game.Active.FindComponents(systems, includeInactive: true);
+        Assert.Equal(systemCount, systems.Count);
+    }
+
     [Fact]
     public void A_button_pressed_in_a_level_asks_for_a_selection_tick()
     {

@@ -81,14 +81,45 @@ public class RunnerMeterLevelTests
         Assert.Equal("Sapling", level.Hud.stage.Value);
         Assert.Equal($"{(int)leaves} / 40", level.Hud.amount.Value);
         Assert.Equal(leaves / 40f, level.Hud.fill.FillAmount);
-        // The gate stays for the next runner; the sparkle shows where it was taken.
+        // The gate stays for the next runner; the sparkle, shared by the gates of its colour, bursts where it was taken.
         Assert.True(gate != null);
-        Assert.NotNull(GameObject.Find("Sparkle"));
+        var sparkle = gate.collectBurst!;
+        Assert.Equal(gate.collectBurstCount, sparkle.ParticleCount);
+        Assert.Equal(gate.transform.Position, sparkle.transform.Position);
 
         // Through the same threshold again, downwards: the change lands on the quarter once more, and the skin stays.
         level.C.Receiver.DropResource(level.Leaves, leaves - 8f);
         Assert.Equal("Sapling skin", level.Shown);
         Assert.Single(level.Signals);
+    }
+
+    static int Objects(Level level)
+    {
+        var all = new List<Transform>();
+        level.Game.Host.Scenes.ActiveScene.FindComponents(all, includeInactive: true);
+        return all.Count;
+    }
+
+    [Fact]
+    public void The_pick_ups_of_a_colour_share_one_sparkle_and_collecting_makes_no_object()
+    {
+        using var level = new Level();
+        var leafGates = level.C.Gates.Where(g => g.ResourceData == level.Leaves).ToList();
+        Assert.True(leafGates.Count >= 2);
+        Assert.All(leafGates, g => Assert.Same(leafGates[0].collectBurst, g.collectBurst));
+        Assert.All(level.C.Seeds, s => Assert.Same(level.C.Seeds[0].collectBurst, s.collectBurst));
+
+        int objects = Objects(level);
+        level.Pass(leafGates[0]);
+        level.Pass(leafGates[1]);
+        Assert.Equal(objects, Objects(level));
+        var seed = level.C.Seeds[0];
+        var sparkle = seed.collectBurst!;
+        level.Pass(seed);
+        // The seed itself goes; its sparkle was already there.
+        Assert.Equal(objects - 1, Objects(level));
+        Assert.True(sparkle.ParticleCount > 0);
+        Assert.True(seed == null);
     }
 
     [Fact]

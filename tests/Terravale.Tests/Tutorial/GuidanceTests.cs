@@ -331,6 +331,27 @@ public sealed class GuidanceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.99f)]
+    public void A_label_rising_at_the_side_of_the_view_is_drawn_whole_inside_the_screen(float across)
+    {
+        var spawner = game.Find<FloatingImageTextSpawner>();
+        var layout = game.Find<FloatingLabelLayout>();
+        var camera = Camera.Main!;
+        // The ground under the screen's edge, halfway up.
+        var (origin, direction) = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * across, camera.PixelHeight * 0.5f));
+        var ground = origin + direction * (-origin.Y / direction.Y);
+        spawner.Spawn(ground + new Vector3(0, 1f, 0), "+1", ResourceKinds.Wood.unitPreviewSprite);
+        for (int frame = 0; frame < 20; frame++)
+        {
+            game.Host.Step();
+            var (at, half) = Drawn(camera, layout, Assert.Single(spawner.Live));
+            Assert.True(at.X - half.X >= 0f && at.X + half.X <= camera.PixelWidth,
+                $"the label spans {at.X - half.X:0} to {at.X + half.X:0} on a screen {camera.PixelWidth} wide at frame {frame}");
+        }
+    }
+
     static (Vector2 at, Vector2 half) Drawn(Camera camera, FloatingLabelLayout layout, FloatingImageText label)
     {
         var s = camera.WorldToScreenPoint(label.billboard.Position);

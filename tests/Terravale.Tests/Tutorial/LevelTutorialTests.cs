@@ -103,6 +103,33 @@ public class LevelTutorialTests : IDisposable
         Assert.Empty(log.MessagesAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_machine_s_sign_rises_out_of_the_ground_with_the_machine()
+    {
+        var root = level!.Converter!.transform.Root;
+        foreach (var node in First.transform.Parent!.GetComponentsInChildren<Terravale.Resource.ResourceBase>(true))
+            node.Hit(node.resourceData.unitsPerResource / (float)node.resourceData.unitReductionPerHit);
+        Assert.Equal(1, controller!.StepIndex);
+        var sign = root.GetComponentsInChildren<_Project.Scripts._Project.Generic.TransformStaticPositionCurve>(true)
+            .Single(p => p.gameObject.Name.StartsWith("Machine Sign", StringComparison.Ordinal));
+
+        // Still under the ground at first: no sign shows through it.
+        host.Step();
+        var board = sign.transform.GetChild(0).gameObject;
+        Assert.True(sign.PinnedPosition.Y < 0f);
+        Assert.False(board.ActiveInHierarchy);
+        host.RunSeconds(0.3f);
+        float rootBelow = -root.Position.Y;
+        Assert.True(rootBelow > 1f, $"the machine is {rootBelow} under the ground a moment into its rise");
+        var midRise = sign.PinnedPosition;
+        host.RunSeconds(1f);
+        Assert.True(MathF.Abs(root.Position.Y) < 1e-3f, $"the machine ends at {root.Position.Y}");
+        // As far below its own last place as the machine was below the ground: it came up with the machine.
+        Assert.InRange(sign.PinnedPosition.Y - midRise.Y, rootBelow - 0.01f, rootBelow + 0.01f);
+        Assert.InRange(Vector3.Distance(sign.PinnedPosition, root.Position), 2f, 3f);
+        Assert.True(board.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(TileConvertibleBase.TileState.Pending, 1, false)]
     [InlineData(TileConvertibleBase.TileState.Converted, 3, true)]

@@ -144,6 +144,38 @@ public class TutorialTests : PlanetLevelTest
     }
 
     [Fact]
+    public void The_ship_line_stays_until_the_character_is_aboard_and_goes_as_the_take_off_begins()
+    {
+        // The character starts where the ship's boarding pad appears.
+        Start("""
+            tutorial: 1
+            padAmount: 2
+            converterAmount: 2
+            respawnTimes: 1
+            map:
+            T.M.T
+            S.g..
+            @....
+            """);
+        float? takeoff = null;
+        Bus.Subscribe<PlanetSignals.PrepareTakeoffSignal>(() => takeoff = Host.Time.Time);
+        Bus.Fire(new PlanetSignals.TerraformCompleteSignal());
+        AssertNewLine(LevelTutorial.GoToShipLine);
+
+        // Boarding begins once the door is open; the walk in takes a while, and the line stays through it.
+        Host.RunUntil(() => Log.Contains("OnPlayerEnter Ship"), 120, "boarding");
+        Host.RunUntil(() => takeoff is not null || !View.IsVisible, 120, "the take-off");
+        Assert.NotNull(takeoff);
+        Assert.True(View.GetComponent<CanvasGroup>()!.Alpha > 0.99f, "the line faded before the character was aboard");
+
+        Host.RunSeconds(0.3f);
+        Assert.False(View.IsVisible);
+        Assert.False(View.IsAnimating);
+        Assert.Equal(0f, View.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Empty(Log.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_pad_fed_before_the_converter_paid_out_completes_its_step_as_the_payout_shows_it()
     {
         Start(Map());

@@ -40,7 +40,7 @@ public static class HudPrefab
     static void Build(GameObject hud, string levelName)
     {
         var white = Color.White;
-        hud.AddComponent<Canvas>();
+        UiBuilder.FitScreen(hud.AddComponent<Canvas>());
         var root = hud.transform;
 
         var panel = UiBuilder.Image(root, "Storage Panel", UiSprites.Panel, white.WithAlpha(0.92f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 150), ImageType.Sliced);
@@ -71,7 +71,7 @@ public static class HudPrefab
         var joystick = stick.gameObject.AddComponent<PlayerJoystick>();
         joystick.canvasGroup = group;
         joystick.anchorRect = knob.RectTransform;
-        // The knob (radius 60) stays inside the base's ring (radius 130) along either axis.
+        // The knob (radius 60) stays inside the base's ring (radius 130) whichever way it is pushed.
         joystick.joystickBoundary = 70f;
 
         var hint = UiBuilder.Text(root, "Hint", HintLine, 50, white, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 76));

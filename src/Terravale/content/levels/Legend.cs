@@ -30,12 +30,14 @@ public sealed class Legend
     readonly Dictionary<char, LegendEntry> entries;
     readonly Dictionary<string, ResourceData> kinds;
     readonly List<ResourceData> kindList;
+    readonly Dictionary<ResourceData, UnitKind> units;
 
-    Legend(Dictionary<char, LegendEntry> entries, Dictionary<string, ResourceData> kinds, List<ResourceData> kindList)
+    Legend(Dictionary<char, LegendEntry> entries, Dictionary<string, ResourceData> kinds, List<ResourceData> kindList, Dictionary<ResourceData, UnitKind> units)
     {
         this.entries = entries;
         this.kinds = kinds;
         this.kindList = kindList;
+        this.units = units;
         Characters = new string(entries.Keys.ToArray());
     }
 
@@ -55,6 +57,9 @@ public sealed class Legend
     /// <exception cref="KeyNotFoundException">The legend has no such kind.</exception>
     public ResourceData Kind(string name) =>
         kinds.TryGetValue(name, out var kind) ? kind : throw new KeyNotFoundException($"The legend has no kind \"{name}\".");
+
+    /// <summary>The unit <paramref name="kind"/> is drawn as, when it is one of this legend's kinds.</summary>
+    public bool TryGetUnit(ResourceData kind, out UnitKind unit) => units.TryGetValue(kind, out unit);
 
     static string ReadShipped()
     {
@@ -102,7 +107,7 @@ public sealed class Legend
             entries[property.Name[0]] = reading.Entry(property, kinds);
         }
         if (entries.Count == 0) throw reading.Error(tilesObject, "no tiles");
-        return new Legend(entries, kinds, kindList);
+        return new Legend(entries, kinds, kindList, reading.Units);
     }
 
     static string FirstSentence(string message)
@@ -194,10 +199,13 @@ public sealed class Legend
                 kind.resourceVisuals.Add(set);
             }
             variationNames[kind] = variations.Select(v => (string)v!).ToList();
+            Units[kind] = unit;
             return kind;
         }
 
         readonly Dictionary<ResourceData, List<string>> variationNames = new();
+
+        public Dictionary<ResourceData, UnitKind> Units { get; } = new();
 
         ResourceData KindNamed(JToken at, Dictionary<string, ResourceData> kinds)
         {

@@ -14,6 +14,9 @@ public static class LevelCamera
 {
     public const float BendRadius = 14f;
 
+    /// <summary>The vertical field of view on a screen of the HUD's shape (9 by 16) or wider.</summary>
+    public const float FieldOfView = 52f;
+
     /// <summary>The warm light from the upper left that every scene of the game is lit by.</summary>
     public static Light Sun()
     {
@@ -43,7 +46,12 @@ public static class LevelCamera
         bend.Pivot = player;
 
         var cameraGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraGo.AddComponent<Camera>().FieldOfView = 52f;
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        // Framed as the HUD is scaled, so the progress bar stays clear of the ship at any window shape.
+        var framing = cameraGo.AddComponent<Morvek.CameraFraming>();
+        framing.camera = camera;
+        framing.fieldOfView = FieldOfView;
         cameraGo.AddComponent<AudioListener>();
         Grade(cameraGo);
         var rig = cameraGo.AddComponent<CameraRig>();

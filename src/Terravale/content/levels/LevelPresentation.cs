@@ -36,7 +36,8 @@ public static class LevelPresentation
     {
         var root = new GameObject("Feedback");
         var manager = root.AddComponent<FeedbackManager>();
-        manager.resourceHitFb = Sequence(root.transform, "Hit Feedback", new HapticFeedback { hapticType = HapticType.MediumImpact });
+        manager.resourceHitFb = Sequence(root.transform, "Hit Feedback", new HapticFeedback { hapticType = HapticType.MediumImpact },
+            HitChips(root.transform, level.Map.Legend, level.Player.transform));
         // The HUD's progress bar, full by now, gives a bounce with the confetti.
         var bar = scene.FindFirstComponent<PlanetProgressBar>(includeInactive: true);
         manager.winFb = bar is null ? null : Sequence(root.transform, "Win Feedback",
@@ -58,6 +59,49 @@ public static class LevelPresentation
         var player = go.AddComponent<FeedbackPlayer>();
         player.feedbacks.AddRange(feedbacks);
         return player;
+    }
+
+    /// <summary>A burst for each kind of the legend in its own look; a kind from elsewhere throws grey chips.</summary>
+    static HitChipsFeedback HitChips(Transform parent, Legend legend, Transform player)
+    {
+        var chips = new HitChipsFeedback { striker = player };
+        foreach (var kind in legend.Kinds)
+        {
+            if (!legend.TryGetUnit(kind, out var unit)) continue;
+            var burst = ChipBurst(parent, unit);
+            chips.looks[kind] = burst;
+            if (unit == UnitKind.Stone) chips.fallback = burst;
+        }
+        chips.fallback ??= ChipBurst(parent, UnitKind.Stone);
+        return chips;
+    }
+
+    /// <summary>Chips thrown up and out, falling back within a second: a few dozen at most in the air at once.</summary>
+    static ParticleSystem ChipBurst(Transform parent, UnitKind unit)
+    {
+        var (sprite, light, dark) = HitChipLooks.For(unit);
+        var go = new GameObject($"Hit Chips {unit}");
+        go.transform.SetParent(parent, false);
+        // Seeded while still asleep: its own seed, so the level's draws (shapes, shakes, label heights) stay as they were.
+        go.SetActive(false);
+        var particles = go.AddComponent<ParticleSystem>();
+        particles.SetSeed(1 + (int)unit);
+        particles.PlayOnAwake = false;
+        particles.Looping = false;
+        particles.EmissionRate = 0f;
+        particles.MaxParticles = 64;
+        particles.Texture = sprite.Texture;
+        particles.StartColor = light;
+        particles.StartColorMax = dark;
+        particles.StartSpeed = new Vector2(2.5f, 4.5f);
+        particles.StartLifetime = new Vector2(0.55f, 0.85f);
+        particles.StartSize = new Vector2(0.28f, 0.4f);
+        particles.EndSizeFactor = 0.8f;
+        particles.ShapeRadius = 0.25f;
+        particles.ConeAngle = 65f;
+        particles.GravityModifier = 1.2f;
+        go.SetActive(true);
+        return particles;
     }
 
     /// <summary>A burst over the character's head that rains down around it.</summary>

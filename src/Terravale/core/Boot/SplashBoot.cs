@@ -59,7 +59,7 @@ public abstract class SplashBoot : Behaviour
     {
         if (_sceneLoad is not null) return;
         int buildIndex = _sceneToLoad;
-        if (buildIndex < 1 || buildIndex >= Host.Scenes.Registry.Count)
+        if (!IsLevelScene(buildIndex))
         {
             // A stored level the build does not have (a lowered level count, a damaged preference): start over at level 1.
             Host.Log.Error(GetType().Name + ": there is no level scene at build index " + buildIndex.ToString(CultureInfo.InvariantCulture) + "; loading level 1.");
@@ -72,6 +72,18 @@ public abstract class SplashBoot : Behaviour
             {
                 if (loaded.Scene is { IsLoaded: true } scene) Host.Scenes.SetActiveScene(scene);
             };
+    }
+
+    /// <summary>
+    /// Whether the scene at <paramref name="buildIndex"/> is a level's: level N is the scene named N at index N. The
+    /// build holds other scenes beside the levels (the boot before them, the runner after), which a stored level must
+    /// never open.
+    /// </summary>
+    bool IsLevelScene(int buildIndex)
+    {
+        var scenes = Host.Scenes.Registry;
+        return buildIndex >= 1 && buildIndex < scenes.Count
+            && scenes.NameOf(buildIndex) == buildIndex.ToString(CultureInfo.InvariantCulture);
     }
 
     void EndReached(VideoPlayer? source) => Invoke(nameof(ActivateScene), _waitTimeAfterVideoHasEnded);

@@ -20,8 +20,7 @@ public static class LoadingScreenPrefab
         var texts = comments.ToArray();
         return new Prefab("Loading Screen", root =>
         {
-            var canvas = root.AddComponent<Canvas>();
-            canvas.SortingOrder = SortingOrder;
+            var canvas = UiBuilder.FitScreen(root.AddComponent<Canvas>(), SortingOrder);
             var screen = root.AddComponent<LoadWithComments>();
 
             var viewObject = new GameObject("View");

@@ -7,7 +7,10 @@ namespace _Project.Scripts._Project.Generic;
 
 /// <summary>
 /// Pins an object that the bending shader does not draw (a world-space canvas) to where the bent world shows the
-/// place it started at. For objects that stay where they are put: a moving one would be held at its start.
+/// place it started at, carried along as far as its parent has moved since: a machine rising out of the ground
+/// brings its sign up with it instead of leaving it hanging where the machine will end up. The parent's turns and
+/// scale (a pad's bounce) are not followed: the object stays put for those. What it holds is hidden while its place
+/// is below where its parent rests, that is under the ground: a canvas is drawn over the world, never behind it.
 /// </summary>
 // Before the label layout and the rest of the late step, after the frame's moves and tweens.
 [ExecutionOrder(-10)]
@@ -21,10 +24,16 @@ public class TransformStaticPositionCurve : Behaviour
     public Vector3 right = Vector3.UnitX;
 
     RenderModule? render;
+    Vector3 parentStart;
+    bool hiddenUnder;
+
+    /// <summary>The flat place the object is pinned over: where it started, moved as its parent has moved since.</summary>
+    public Vector3 PinnedPosition => transform.Parent is { } parent ? originalPosition + (parent.Position - parentStart) : originalPosition;
 
     protected override void Start()
     {
         render = Host.GetModule<RenderModule>();
+        parentStart = transform.Parent?.Position ?? Vector3.Zero;
         originalPosition = transform.Position;
         originalRotation = transform.Rotation;
         forward = transform.Forward;
@@ -38,11 +47,22 @@ public class TransformStaticPositionCurve : Behaviour
     void Pin()
     {
         var bend = worldBendController != null ? worldBendController : render?.Bend;
+        var at = PinnedPosition;
+        ShowAbove(at);
         if (bend is null)
         {
-            transform.SetPositionAndRotation(originalPosition, originalRotation);
+            transform.SetPositionAndRotation(at, originalRotation);
             return;
         }
-        transform.SetPositionAndRotation(bend.GetBentPosition(originalPosition), bend.GetBentRotation(originalPosition, forward, right));
+        transform.SetPositionAndRotation(bend.GetBentPosition(at), bend.GetBentRotation(at, forward, right));
+    }
+
+    /// <summary>Hides what the pin holds while <paramref name="at"/> is under the ground its parent rests on, and shows it again above.</summary>
+    void ShowAbove(Vector3 at)
+    {
+        bool under = transform.Parent is not null && at.Y < parentStart.Y;
+        if (under == hiddenUnder) return;
+        hiddenUnder = under;
+        for (int i = 0; i < transform.ChildCount; i++) transform.GetChild(i).gameObject.SetActive(!under);
     }
 }

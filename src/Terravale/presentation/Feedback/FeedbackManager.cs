@@ -19,6 +19,9 @@ public class FeedbackManager : Behaviour
     public FeedbackPlayer? loseFb;
 
     readonly Action<ResourceSignals.ResourceHitSignal> onResourceGain;
+
+    /// <summary>The hit whose sequence is playing, for the feedbacks that take after it (the chips' look); null between hits.</summary>
+    public ResourceSignals.ResourceHitSignal? CurrentHit { get; private set; }
     readonly Action<ViewMessage> onMessage;
 
     public FeedbackManager()
@@ -47,8 +50,17 @@ public class FeedbackManager : Behaviour
 
     void OnResourceGain(ResourceSignals.ResourceHitSignal signal)
     {
-        // Every hit plays the same sequence; the hit's content is not used.
-        if (resourceHitFb != null) resourceHitFb.PlayFeedbacks();
+        // Played where the node stands, so what the sequence throws comes off the node that was hit.
+        if (resourceHitFb == null) return;
+        CurrentHit = signal;
+        try
+        {
+            resourceHitFb.PlayFeedbacks(signal.Position);
+        }
+        finally
+        {
+            CurrentHit = null;
+        }
     }
 
     public void OnLevelComplete() => winFb?.PlayFeedbacks();

@@ -6,8 +6,8 @@ using Orrery.UI;
 namespace UI.Floating;
 
 /// <summary>
-/// Keeps the spawner's rising labels readable: none is drawn over the HUD, and labels that would cover each
-/// other are spread apart on the screen. The labels themselves rise and fade as they always do; only the part
+/// Keeps the spawner's rising labels readable: none is drawn over the HUD or cut at the screen's sides, and labels
+/// that would cover each other are spread apart on the screen. The labels themselves rise and fade as they always do; only the part
 /// that is drawn is moved, after they have moved for the frame.
 /// </summary>
 public sealed class FloatingLabelLayout : Behaviour
@@ -46,6 +46,9 @@ public sealed class FloatingLabelLayout : Behaviour
             var half = labelSize * labelScale * perUnit * 0.5f;
             var at = new Vector2(screen.X, screen.Y);
             if (at.Y + half.Y > limit - margin) at.Y = limit - margin - half.Y;
+            // A node at the side of the view raises its label half off the screen: it is drawn in from the edge.
+            float side = half.X + margin;
+            if (camera.PixelWidth > 2f * side) at.X = Math.Clamp(at.X, side, camera.PixelWidth - side);
             // Older labels keep their place; a newer one that would cover one goes just below it.
             for (int pass = 0; pass < 4; pass++)
             {

@@ -1,5 +1,7 @@
 using Morvek.PathCreator;
 using Morvek.Runner;
+using Orrery.Particles;
+using Orrery.Rendering;
 using Path = Morvek.PathCreator.Path;
 using Orrery.Bending;
 
@@ -27,4 +29,7 @@ public sealed record RunnerCourse(
 
     /// <summary>Rocks (taken at once) and dust clouds (drained while inside), in track order.</summary>
     public List<ResourceDrop> Hazards { get; } = new();
+
+    /// <summary>The sparkle of each colour that the pick-ups of that colour share.</summary>
+    public Dictionary<Color, ParticleSystem> Sparkles { get; } = new();
 }

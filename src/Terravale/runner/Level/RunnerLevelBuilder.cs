@@ -295,7 +295,7 @@ public static class RunnerLevelBuilder
         var gain = gate.AddComponent<ResourceGainCollectible>();
         gain.resourceData = meter;
         gain.gain = amount;
-        gain.collectEffect = Sparkle(color);
+        gain.collectBurst = Sparkle(course, color);
 
         var label = UiBuilder.WorldCanvas("Gate Label", new Vector2(220, 110), 0.009f);
         label.transform.SetParent(gate.transform, false);
@@ -339,7 +339,7 @@ public static class RunnerLevelBuilder
             gain.resourceData = course.Meters.Leaves;
             gain.gain = 1f;
             gain.destroyOnCollect = true;
-            gain.collectEffect = Sparkle(Palette.LeafLight);
+            gain.collectBurst = Sparkle(course, Palette.LeafLight);
             course.Seeds.Add(gain);
         }
     }
@@ -412,30 +412,28 @@ public static class RunnerLevelBuilder
 
     static readonly Material DustMaterial = RunnerArt.Glass.Clone("Dust cloud");
 
-    static readonly Dictionary<Color, Prefab> sparkles = new();
-
-    /// <summary>A burst of soft dots where something was collected, gone after a second.</summary>
-    static Prefab Sparkle(Color color)
+    /// <summary>
+    /// The burst of soft dots, gone within a second, where a pick-up of <paramref name="color"/> is collected: one per
+    /// colour for the whole course, seeded while asleep so the track's layout draws stay as they were.
+    /// </summary>
+    static ParticleSystem Sparkle(RunnerCourse course, Color color)
     {
-        lock (sparkles)
-        {
-            if (sparkles.TryGetValue(color, out var p)) return p;
-            return sparkles[color] = new Prefab("Sparkle", root =>
-            {
-                var system = root.AddComponent<ParticleSystem>();
-                system.Looping = false;
-                system.Duration = 0.6f;
-                system.EmissionRate = 0f;
-                system.Bursts.Add(new ParticleBurst(0f, 14));
-                system.Shape = EmitterShape.Sphere;
-                system.ShapeRadius = 0.4f;
-                system.StartSpeed = new Vector2(1.5f, 3f);
-                system.StartSize = new Vector2(0.15f, 0.3f);
-                system.StartLifetime = new Vector2(0.4f, 0.7f);
-                system.StartColor = color;
-                system.Texture = UiSprites.SoftDot.Texture;
-                OrreryObject.Destroy(root, 1f);
-            });
-        }
+        if (course.Sparkles.TryGetValue(color, out var shared)) return shared;
+        var go = new GameObject("Sparkle " + color);
+        go.SetActive(false);
+        var system = go.AddComponent<ParticleSystem>();
+        system.SetSeed(course.Sparkles.Count + 1);
+        system.PlayOnAwake = false;
+        system.Looping = false;
+        system.EmissionRate = 0f;
+        system.Shape = EmitterShape.Sphere;
+        system.ShapeRadius = 0.4f;
+        system.StartSpeed = new Vector2(1.5f, 3f);
+        system.StartSize = new Vector2(0.15f, 0.3f);
+        system.StartLifetime = new Vector2(0.4f, 0.7f);
+        system.StartColor = color;
+        system.Texture = UiSprites.SoftDot.Texture;
+        go.SetActive(true);
+        return course.Sparkles[color] = system;
     }
 }

@@ -20,7 +20,7 @@ public sealed class RunnerMeterUI : Behaviour
 
     readonly Action<ResourceData> onUpdate;
     readonly Action<ResourceData, ResourceCallback> onChange;
-    // Texts for each amount, made once: an update in play builds no strings.
+    // Texts for every amount of every meter, made as the HUD comes on: an update in play builds no strings.
     readonly Dictionary<(ResourceData, int), string> amountTexts = new();
 
     public RunnerMeterUI()
@@ -31,6 +31,9 @@ public sealed class RunnerMeterUI : Behaviour
 
     protected override void OnEnable()
     {
+        foreach (var meter in receiver.Resources)
+            for (int units = 0; units <= meter.Max; units++)
+                if (!amountTexts.ContainsKey((meter, units))) amountTexts[(meter, units)] = AmountText(meter, units);
         receiver.onResourceUpdate += onUpdate;
         thresholds.onResourceChange += onChange;
     }
@@ -52,9 +55,11 @@ public sealed class RunnerMeterUI : Behaviour
         fill.FillAmount = Math.Clamp(meter.GetProgress(), 0f, 1f);
         int units = Math.Max(0, meter.CurrentInt);
         if (!amountTexts.TryGetValue((meter, units), out var text))
-            amountTexts[(meter, units)] = text = NumberTexts.Of(units) + " / " + NumberTexts.Of(meter.Max);
+            amountTexts[(meter, units)] = text = AmountText(meter, units);
         amount.Value = text;
     }
+
+    static string AmountText(ResourceData meter, int units) => NumberTexts.Of(units) + " / " + NumberTexts.Of(meter.Max);
 
     void ShowStage(ResourceData meter, ResourceCallback callback)
     {

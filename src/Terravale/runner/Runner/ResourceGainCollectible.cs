@@ -1,3 +1,4 @@
+using Orrery.Particles;
 using Orrery.SceneGraph;
 
 namespace Morvek.Runner;
@@ -10,11 +11,23 @@ public class ResourceGainCollectible : ResourceGain
     public bool destroyOnCollect;
     public Prefab? collectEffect;
 
+    /// <summary>
+    /// A burst shared by many pick-ups, emitted where the effect appears in place of a new copy of
+    /// <see cref="collectEffect"/>: its particles live in world space, so a run that collects by the dozen makes no object.
+    /// </summary>
+    public ParticleSystem? collectBurst;
+    public int collectBurstCount = 14;
+
     public void Collect()
     {
-        if (collectEffect is not null)
+        var at = effectSpawn ?? transform;
+        if (collectBurst is not null)
         {
-            var at = effectSpawn ?? transform;
+            collectBurst.transform.Position = at.Position;
+            collectBurst.Emit(collectBurstCount);
+        }
+        else if (collectEffect is not null)
+        {
             Instantiate(collectEffect, at.Position, at.Rotation);
         }
         if (destroyOnCollect) Destroy(gameObject);

@@ -17,10 +17,8 @@ public class ResourceTriggerDropContinuous : ResourceSensorBase
     /// <summary>Raised, for its listeners, when a zone is used up or replaced by a nearer one.</summary>
     public Action<ResourceDrop>? onDropEnd;
 
-    // The log line per step is built once per resource, not once per step.
-    ResourceData? _messageFor;
-    string _messageName = "";
-    string _message = "";
+    // The log line per step is built once per resource (and again only if its name changes), not once per step.
+    readonly Dictionary<ResourceData, (string name, string message)> _messages = new();
 
     public ResourceDrop? ActiveResourceDrop => _activeResourceDrop;
 
@@ -60,14 +58,18 @@ public class ResourceTriggerDropContinuous : ResourceSensorBase
         if (drop.MaxDrop <= 0f) onDropEnd?.Invoke(drop);
     }
 
+    public override void Init(ResourceReceiver resourceReceiver)
+    {
+        base.Init(resourceReceiver);
+        // The lines of the receiver's own meters are made as the run is set up, so the first drain builds none.
+        var resources = resourceReceiver.Resources;
+        for (int i = 0; i < resources.Count; i++) DroppingMessage(resources[i]);
+    }
+
     string DroppingMessage(ResourceData data)
     {
-        if (!ReferenceEquals(_messageFor, data) || !ReferenceEquals(_messageName, data.name))
-        {
-            _messageFor = data;
-            _messageName = data.name;
-            _message = "Dropping " + data.name + "...";
-        }
-        return _message;
+        if (!_messages.TryGetValue(data, out var made) || !ReferenceEquals(made.name, data.name))
+            _messages[data] = made = (data.name, "Dropping " + data.name + "...");
+        return made.message;
     }
 }

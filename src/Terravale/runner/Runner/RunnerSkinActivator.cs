@@ -15,6 +15,8 @@ public class RunnerSkinActivator : Behaviour
     public RunnerSkin? defaultSkin;
     List<RunnerSkin> _runnerSkins = new();
     readonly Action<ResourceData, ResourceCallback> tryChangeSkin;
+    // Subscribers read the change during the firing; one record is filled in for each, so a change allocates nothing.
+    readonly RunnerSignals.SkinChangeSignal skinChange = new();
 
     public RunnerSkinActivator() => tryChangeSkin = TryChangeSkin;
 
@@ -50,7 +52,9 @@ public class RunnerSkinActivator : Behaviour
             {
                 if (skin.IsActive()) continue;
                 Host.Log.Info(ChangeSkinMessage);
-                _signalBus.Fire(new RunnerSignals.SkinChangeSignal { ResourceData = resource, ResourceCallback = callback });
+                skinChange.ResourceData = resource;
+                skinChange.ResourceCallback = callback;
+                _signalBus.Fire(skinChange);
                 skin.Activate(resource);
             }
             else
