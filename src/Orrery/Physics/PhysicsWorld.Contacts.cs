@@ -18,8 +18,6 @@ public sealed partial class PhysicsWorld
     // Set when a collider leaves or changes between solid and trigger: only then can a kept pair have gone bad.
     bool pairsStale;
 
-    internal void PairsMayBeStale() => pairsStale = true;
-
     void FindPairs()
     {
         stepStamp++;
@@ -60,8 +58,10 @@ public sealed partial class PhysicsWorld
             var m = order[i];
             var box = m.bounds;
             box.Extents += new Vector3(offset);
+            stepStatics.Clear();
+            grid.Query(box, stepStatics, ref m.staticsNear);
+            for (int j = 0; j < stepStatics.Count; j++) TestStatic(m, stepStatics[j]);
             stepCandidates.Clear();
-            grid.Query(box, stepCandidates, ref m.staticsNear);
             moverGrid.Query(box, stepCandidates);
             for (int j = 0; j < stepCandidates.Count; j++)
             {
@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
             }
         }
         stepCandidates.Clear();
+        stepStatics.Clear();
 
         keyScratch.Clear();
         foreach (var entry in pairs)
@@ -121,24 +122,64 @@ public sealed partial class PhysicsWorld
         if (sep > (trigger ? 0f : ContactOffset)) return;
 
         long key = ((long)lo.id << 32) | (uint)hi.id;
-        if (!pairs.TryGetValue(key, out var pair))
-        {
-            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-            pair.Key = key;
-            pair.Lo = lo;
-            pair.Hi = hi;
-            pair.EpochLo = lo.epoch;
-            pair.EpochHi = hi.epoch;
-            pair.IsTrigger = trigger;
-            pair.IsNew = true;
-            pairs.Add(key, pair);
-        }
+        if (!pairs.TryGetValue(key, out var pair)) pair = AddPair(key, lo, hi, trigger);
         pair.Stamp = stepStamp;
         pair.BodyLo = lo.body;
         pair.BodyHi = hi.body;
         pair.Normal = normal;
         pair.PointOnHi = pointOnHi;
         pair.Separation = sep;
+    }
+
+    /// <summary>
+    /// The same test as <see cref="TestPair"/> for a body's collider against a static one, read from the static's
+    /// record in the table: its object is reached only when the pair begins.
+    /// </summary>
+    void TestStatic(Collider m, int slot)
+    {
+        ref readonly var s = ref table.Records[slot];
+        if (!LayersCollide(m.layer, s.Layer)) return;
+        bool trigger = m.IsTrigger || s.IsTrigger;
+        bool mIsLo = m.id < s.Id;
+        float sep = mIsLo
+            ? Geometry.Separation(m.shape, s.Shape, out var normal, out var pointOnHi)
+            : Geometry.Separation(s.Shape, m.shape, out normal, out pointOnHi);
+        if (sep > (trigger ? 0f : ContactOffset)) return;
+
+        long key = mIsLo ? ((long)m.id << 32) | (uint)s.Id : ((long)s.Id << 32) | (uint)m.id;
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            var other = table.ColliderAt(slot);
+            pair = mIsLo ? AddPair(key, m, other, trigger) : AddPair(key, other, m, trigger);
+        }
+        pair.Stamp = stepStamp;
+        if (mIsLo)
+        {
+            pair.BodyLo = m.body;
+            pair.BodyHi = null;
+        }
+        else
+        {
+            pair.BodyLo = null;
+            pair.BodyHi = m.body;
+        }
+        pair.Normal = normal;
+        pair.PointOnHi = pointOnHi;
+        pair.Separation = sep;
+    }
+
+    ContactPair AddPair(long key, Collider lo, Collider hi, bool trigger)
+    {
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.Key = key;
+        pair.Lo = lo;
+        pair.Hi = hi;
+        pair.EpochLo = lo.epoch;
+        pair.EpochHi = hi.epoch;
+        pair.IsTrigger = trigger;
+        pair.IsNew = true;
+        pairs.Add(key, pair);
+        return pair;
     }
 
     enum Phase { Enter, Stay, Exit }

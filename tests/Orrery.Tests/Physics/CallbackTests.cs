@@ -217,6 +217,7 @@ public class CallbackTests : PhysicsTest
         // The step keeps what it worked out about a pair from step to step; each of these must reach it.
         { "ground turned into a trigger", new[] { "ground.CollisionExit(crate)", "ground.TriggerEnter(crate)", "ground.TriggerStay(crate)" } },
         { "crate moved to an ignored layer", new[] { "ground.CollisionExit(crate)" } },
+        { "ground moved to an ignored layer", new[] { "ground.CollisionExit(crate)" } },
         { "a receiver added to the ground's object", new[] { "ground.CollisionStay(crate)", "second.CollisionStay(crate)" } },
         { "ground moved away by the game", new[] { "ground.CollisionExit(crate)" } },
     };
@@ -238,6 +239,10 @@ public class CallbackTests : PhysicsTest
             case "crate moved to an ignored layer":
                 World.IgnoreLayerCollision(0, 8);
                 crate.gameObject.Layer = 8;
+                break;
+            case "ground moved to an ignored layer":
+                World.IgnoreLayerCollision(0, 8);
+                ground.gameObject.Layer = 8;
                 break;
             case "a receiver added to the ground's object": Record(ground.gameObject, "second"); break;
             case "ground moved away by the game": ground.transform.Position = new Vector3(0, -5, 0); break;
