@@ -10,8 +10,12 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, ContactPair> pairs = new();
     readonly Stack<ContactPair> pairPool = new();
     readonly List<ContactPair> exits = new();
-    readonly List<ContactPair> enters = new();
+    readonly List<ContactPair> enters = new();     // the pairs begun in this step, as they were found
+    readonly List<long> enterKeys = new();
+    // Every pair, kept in the order of its key from step to step: a step removes the pairs that ended and merges
+    // in the few that began, instead of sorting them all again.
     readonly List<ContactPair> current = new();
+    readonly List<long> currentKeys = new();
     readonly List<long> keyScratch = new();
     readonly List<Behaviour> receivers = new();
     int stepStamp;
@@ -26,13 +30,15 @@ public sealed partial class PhysicsWorld
         {
             // Reading both colliders of every pair is a cache miss or two a pair in a large field: only when needed.
             pairsStale = false;
+            // A pair gone bad leaves the table, so a new one can begin in its place; the walk below ends it.
             foreach (var entry in pairs)
             {
                 if (entry.Value.StillValid) continue;
-                exits.Add(entry.Value);
+                entry.Value.InTable = false;
                 keyScratch.Add(entry.Key);
             }
             for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+            keyScratch.Clear();
         }
 
         // Each body's collider against the statics and against the colliders of bodies that joined after it,
@@ -72,34 +78,64 @@ public sealed partial class PhysicsWorld
         }
         stepCandidates.Clear();
         stepStatics.Clear();
-
-        keyScratch.Clear();
-        foreach (var entry in pairs)
-        {
-            var p = entry.Value;
-            if (p.Stamp != stepStamp)
-            {
-                exits.Add(p);
-                keyScratch.Add(entry.Key);
-                continue;
-            }
-            current.Add(p);
-            if (p.IsNew) enters.Add(p);
-        }
-        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
-        keyScratch.Clear();
-        SortByKey(exits);
-        SortByKey(enters);
-        SortByKey(current);
+        KeepCurrent();
     }
 
-    /// <summary>Sorts pairs by their keys, taken out beside them first: comparing through the pairs would reach into each one many times.</summary>
-    void SortByKey(List<ContactPair> list)
+    /// <summary>
+    /// Takes the pairs not found in this step out of the kept list, in key order, as the exits; then merges the
+    /// pairs begun in this step into it, so it holds this step's pairs in key order.
+    /// </summary>
+    void KeepCurrent()
     {
-        keyScratch.Clear();
-        for (int i = 0; i < list.Count; i++) keyScratch.Add(list[i].Key);
-        CollectionsMarshal.AsSpan(keyScratch).Sort(CollectionsMarshal.AsSpan(list));
-        keyScratch.Clear();
+        var list = CollectionsMarshal.AsSpan(current);
+        var keys = CollectionsMarshal.AsSpan(currentKeys);
+        int kept = 0;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var p = list[i];
+            if (p.Stamp == stepStamp)
+            {
+                list[kept] = p;
+                keys[kept] = keys[i];
+                kept++;
+                continue;
+            }
+            exits.Add(p);
+            if (p.InTable)
+            {
+                p.InTable = false;
+                pairs.Remove(keys[i]);
+            }
+        }
+        current.RemoveRange(kept, current.Count - kept);
+        currentKeys.RemoveRange(kept, currentKeys.Count - kept);
+
+        int added = enters.Count;
+        if (added == 0) return;
+        var newKeys = CollectionsMarshal.AsSpan(enterKeys);
+        var newPairs = CollectionsMarshal.AsSpan(enters);
+        newKeys.Sort(newPairs);
+        CollectionsMarshal.SetCount(current, kept + added);
+        CollectionsMarshal.SetCount(currentKeys, kept + added);
+        list = CollectionsMarshal.AsSpan(current);
+        keys = CollectionsMarshal.AsSpan(currentKeys);
+        // From the back, so nothing is overwritten before it has moved.
+        int a = kept - 1, b = added - 1;
+        for (int k = kept + added - 1; b >= 0; k--)
+        {
+            if (a >= 0 && keys[a] > newKeys[b])
+            {
+                list[k] = list[a];
+                keys[k] = keys[a];
+                a--;
+            }
+            else
+            {
+                list[k] = newPairs[b];
+                keys[k] = newKeys[b];
+                b--;
+            }
+        }
     }
 
     void TestPair(Collider a, Collider b)
@@ -171,14 +207,16 @@ public sealed partial class PhysicsWorld
     ContactPair AddPair(long key, Collider lo, Collider hi, bool trigger)
     {
         var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-        pair.Key = key;
         pair.Lo = lo;
         pair.Hi = hi;
         pair.EpochLo = lo.epoch;
         pair.EpochHi = hi.epoch;
         pair.IsTrigger = trigger;
         pair.IsNew = true;
+        pair.InTable = true;
         pairs.Add(key, pair);
+        enters.Add(pair);
+        enterKeys.Add(key);
         return pair;
     }
 
@@ -217,7 +255,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < enters.Count; i++) enters[i].IsNew = false;
             exits.Clear();
             enters.Clear();
-            current.Clear();
+            enterKeys.Clear();
         }
     }
 
