@@ -283,6 +283,39 @@ public class CallbackTests : PhysicsTest
         Assert.Equal(new[] { "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
     }
 
+    [Fact]
+    public void A_static_switched_off_by_a_callback_and_another_switched_on_in_its_place_end_and_begin_their_pairs()
+    {
+        // The one switched on takes the room the other left in the world's tables, in the middle of the step.
+        var first = Box("first", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(first.gameObject);
+        var second = Box("second", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(second.gameObject);
+        second.Enabled = false;
+        var ball = Sphere("ball", new Vector3(5, 0, 0), 0.5f);
+        Kinematic(ball);
+        var swap = ball.gameObject.AddComponent<Swapper>();
+        swap.Off = first;
+        swap.On = second;
+        Assert.Empty(Step());
+
+        ball.transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "first.TriggerEnter(ball)", "first.TriggerStay(ball)" }, Step());
+        Assert.Equal(new[] { "first.TriggerExit(ball)", "second.TriggerEnter(ball)", "second.TriggerStay(ball)" }, Step());
+        Assert.Equal(new[] { "second.TriggerStay(ball)" }, Step());
+    }
+
+    sealed class Swapper : Behaviour
+    {
+        public Collider Off = null!, On = null!;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other != Off) return;
+            Off.Enabled = false;
+            On.Enabled = true;
+        }
+    }
+
     sealed class Switcher : Behaviour
     {
         public Behaviour Target = null!;
