@@ -24,6 +24,7 @@ internal sealed class BroadPhaseGrid
         public Collider Collider;
         public Bounds Bounds;
         public int X0, Y0, Z0; // the collider's first cell: the one that reports it to a query that starts before it
+        public int Slot;       // its record in the world's table
     }
 
     /// <summary>The entries of one cell, in the order they were listed; kept in the table itself, one look-up less a cell.</summary>
@@ -44,7 +45,8 @@ internal sealed class BroadPhaseGrid
     /// <summary>
     /// What a query over one range of cells finds, kept by the collider that asks: a body that stays within its
     /// cells asks the same again each step, and reading its own copy saves the table's look-ups, each a cache
-    /// miss in a large field. Good while the grid's <see cref="Version"/> is the one it was taken at.
+    /// miss in a large field. Good while the grid's <see cref="Version"/> is the one it was taken at. It holds
+    /// slots, not colliders, so answering from it reads no collider object.
     /// </summary>
     internal struct QueryCache
     {
@@ -59,7 +61,6 @@ internal sealed class BroadPhaseGrid
         /// </summary>
         public void Forget()
         {
-            if (Items is not null) Array.Clear(Items, 0, Count);
             Count = 0;
             X1 = X0 - 1; // an empty range no query asks for
         }
@@ -68,8 +69,8 @@ internal sealed class BroadPhaseGrid
     /// <summary>A collider as a kept query holds it: what the query's test needs, and no more, so more fit a cache line.</summary>
     internal struct Cached
     {
-        public Collider Collider;
         public Bounds Bounds;
+        public int Slot;
     }
 
     readonly Dictionary<long, CellList> cells = new();
@@ -79,6 +80,7 @@ internal sealed class BroadPhaseGrid
     readonly Stack<Entry[]>[] freeArrays = new Stack<Entry[]>[31];
     const int FirstArrayPower = 2;
     readonly List<Collider> oversized = new();
+    readonly List<Collider> slotScratch = new();
     Vector3 extentMin = new(float.PositiveInfinity);
     Vector3 extentMax = new(float.NegativeInfinity);
 
@@ -151,7 +153,7 @@ internal sealed class BroadPhaseGrid
             return;
         }
         c.gridOversized = false;
-        var entry = new Entry { Collider = c, Bounds = b, X0 = c.cellMinX, Y0 = c.cellMinY, Z0 = c.cellMinZ };
+        var entry = new Entry { Collider = c, Bounds = b, X0 = c.cellMinX, Y0 = c.cellMinY, Z0 = c.cellMinZ, Slot = c.slot };
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
         for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
@@ -275,16 +277,16 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>
-    /// The same as <see cref="Query"/>, in the same order, answered from <paramref name="cache"/> when it holds this
-    /// box's range of cells at the grid's current version, and otherwise taking it afresh.
+    /// The same as <see cref="Query"/>, in the same order, as the colliders' slots; answered from <paramref name="cache"/>
+    /// when it holds this box's range of cells at the grid's current version, and otherwise taking it afresh.
     /// </summary>
-    public void Query(in Bounds box, List<Collider> results, ref QueryCache cache)
+    public void Query(in Bounds box, List<int> results, ref QueryCache cache)
     {
         var min = box.Min;
         var max = box.Max;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
-            Query(box, results);
+            QuerySlots(box, results);
             return;
         }
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
@@ -295,14 +297,24 @@ internal sealed class BroadPhaseGrid
             long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (n > 64 || n > cells.Count)
             {
-                Query(box, results); // too large to be worth keeping
+                QuerySlots(box, results); // too large to be worth keeping
                 return;
             }
             Fill(ref cache, x0, y0, z0, x1, y1, z1);
         }
         var items = cache.Items!;
         for (int i = 0; i < cache.Count; i++)
-            if (items[i].Bounds.Intersects(box)) results.Add(items[i].Collider);
+            if (items[i].Bounds.Intersects(box)) results.Add(items[i].Slot);
+    }
+
+    /// <summary><see cref="Query"/> as slots, without a kept query.</summary>
+    void QuerySlots(in Bounds box, List<int> results)
+    {
+        var found = slotScratch;
+        found.Clear();
+        Query(box, found);
+        for (int i = 0; i < found.Count; i++) results.Add(found[i].slot);
+        found.Clear();
     }
 
     /// <summary>Takes every entry a query over these cells could report, in the order it would report them.</summary>
@@ -313,7 +325,7 @@ internal sealed class BroadPhaseGrid
         for (int i = 0; i < oversized.Count; i++)
         {
             var c = oversized[i];
-            Append(ref cache, c, c.bounds);
+            Append(ref cache, c.slot, c.bounds);
         }
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
@@ -326,7 +338,7 @@ internal sealed class BroadPhaseGrid
             for (int i = 0; i < list.Count; i++)
             {
                 ref readonly var e = ref items[i];
-                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Collider, e.Bounds);
+                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Slot, e.Bounds);
             }
         }
         cache.Version = Version;
@@ -334,10 +346,10 @@ internal sealed class BroadPhaseGrid
         cache.X1 = x1; cache.Y1 = y1; cache.Z1 = z1;
     }
 
-    static void Append(ref QueryCache cache, Collider c, in Bounds b)
+    static void Append(ref QueryCache cache, int slot, in Bounds b)
     {
         if (cache.Count == cache.Items!.Length) Array.Resize(ref cache.Items, cache.Count * 2);
-        cache.Items[cache.Count++] = new Cached { Collider = c, Bounds = b };
+        cache.Items[cache.Count++] = new Cached { Bounds = b, Slot = slot };
     }
 
     /// <summary>

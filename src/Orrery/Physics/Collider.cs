@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     internal int epoch;
     internal bool registered;
     internal int listIndex = -1;
+    internal int slot = -1; // its record in the world's table while registered
     internal int moverIndex = -1;
     internal WorldShape shape;
     internal Bounds bounds;
@@ -46,7 +47,7 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            if (registered) world!.PairsMayBeStale();
+            if (registered) world!.TriggerChanged(this);
         }
     }
 
@@ -105,6 +106,13 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape this collider would have with its object at the given world pose and scale.</summary>
     internal abstract WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 lossyScale);
+
+    /// <summary>Takes the object's new layer, here and in the world's table.</summary>
+    internal void SetLayer(int value)
+    {
+        layer = value;
+        if (registered) world!.LayerChanged(this);
+    }
 
     internal Rigidbody? FindBody()
     {

@@ -6,13 +6,13 @@ namespace Orrery.Physics;
 /// <summary>Two colliders that overlap (a trigger pair) or touch (a contact pair), kept from step to step.</summary>
 internal sealed class ContactPair
 {
-    public long Key;
     public Collider Lo = null!;   // the collider with the lower id: its side is called first
     public Collider Hi = null!;
     public int EpochLo, EpochHi;
     public bool IsTrigger;
     public int Stamp;
     public bool IsNew;
+    public bool InTable;          // listed in the world's table under its key
     public Rigidbody? BodyLo, BodyHi;
     public Vector3 Normal;        // from Hi towards Lo
     public Vector3 PointOnHi;

@@ -10,15 +10,17 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, ContactPair> pairs = new();
     readonly Stack<ContactPair> pairPool = new();
     readonly List<ContactPair> exits = new();
-    readonly List<ContactPair> enters = new();
+    readonly List<ContactPair> enters = new();     // the pairs begun in this step, as they were found
+    readonly List<long> enterKeys = new();
+    // Every pair, kept in the order of its key from step to step: a step removes the pairs that ended and merges
+    // in the few that began, instead of sorting them all again.
     readonly List<ContactPair> current = new();
+    readonly List<long> currentKeys = new();
     readonly List<long> keyScratch = new();
     readonly List<Behaviour> receivers = new();
     int stepStamp;
     // Set when a collider leaves or changes between solid and trigger: only then can a kept pair have gone bad.
     bool pairsStale;
-
-    internal void PairsMayBeStale() => pairsStale = true;
 
     void FindPairs()
     {
@@ -28,13 +30,15 @@ public sealed partial class PhysicsWorld
         {
             // Reading both colliders of every pair is a cache miss or two a pair in a large field: only when needed.
             pairsStale = false;
+            // A pair gone bad leaves the table, so a new one can begin in its place; the walk below ends it.
             foreach (var entry in pairs)
             {
                 if (entry.Value.StillValid) continue;
-                exits.Add(entry.Value);
+                entry.Value.InTable = false;
                 keyScratch.Add(entry.Key);
             }
             for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
+            keyScratch.Clear();
         }
 
         // Each body's collider against the statics and against the colliders of bodies that joined after it,
@@ -60,8 +64,10 @@ public sealed partial class PhysicsWorld
             var m = order[i];
             var box = m.bounds;
             box.Extents += new Vector3(offset);
+            stepStatics.Clear();
+            grid.Query(box, stepStatics, ref m.staticsNear);
+            for (int j = 0; j < stepStatics.Count; j++) TestStatic(m, stepStatics[j]);
             stepCandidates.Clear();
-            grid.Query(box, stepCandidates, ref m.staticsNear);
             moverGrid.Query(box, stepCandidates);
             for (int j = 0; j < stepCandidates.Count; j++)
             {
@@ -71,34 +77,65 @@ public sealed partial class PhysicsWorld
             }
         }
         stepCandidates.Clear();
-
-        keyScratch.Clear();
-        foreach (var entry in pairs)
-        {
-            var p = entry.Value;
-            if (p.Stamp != stepStamp)
-            {
-                exits.Add(p);
-                keyScratch.Add(entry.Key);
-                continue;
-            }
-            current.Add(p);
-            if (p.IsNew) enters.Add(p);
-        }
-        for (int i = 0; i < keyScratch.Count; i++) pairs.Remove(keyScratch[i]);
-        keyScratch.Clear();
-        SortByKey(exits);
-        SortByKey(enters);
-        SortByKey(current);
+        stepStatics.Clear();
+        KeepCurrent();
     }
 
-    /// <summary>Sorts pairs by their keys, taken out beside them first: comparing through the pairs would reach into each one many times.</summary>
-    void SortByKey(List<ContactPair> list)
+    /// <summary>
+    /// Takes the pairs not found in this step out of the kept list, in key order, as the exits; then merges the
+    /// pairs begun in this step into it, so it holds this step's pairs in key order.
+    /// </summary>
+    void KeepCurrent()
     {
-        keyScratch.Clear();
-        for (int i = 0; i < list.Count; i++) keyScratch.Add(list[i].Key);
-        CollectionsMarshal.AsSpan(keyScratch).Sort(CollectionsMarshal.AsSpan(list));
-        keyScratch.Clear();
+        var list = CollectionsMarshal.AsSpan(current);
+        var keys = CollectionsMarshal.AsSpan(currentKeys);
+        int kept = 0;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var p = list[i];
+            if (p.Stamp == stepStamp)
+            {
+                list[kept] = p;
+                keys[kept] = keys[i];
+                kept++;
+                continue;
+            }
+            exits.Add(p);
+            if (p.InTable)
+            {
+                p.InTable = false;
+                pairs.Remove(keys[i]);
+            }
+        }
+        current.RemoveRange(kept, current.Count - kept);
+        currentKeys.RemoveRange(kept, currentKeys.Count - kept);
+
+        int added = enters.Count;
+        if (added == 0) return;
+        var newKeys = CollectionsMarshal.AsSpan(enterKeys);
+        var newPairs = CollectionsMarshal.AsSpan(enters);
+        newKeys.Sort(newPairs);
+        CollectionsMarshal.SetCount(current, kept + added);
+        CollectionsMarshal.SetCount(currentKeys, kept + added);
+        list = CollectionsMarshal.AsSpan(current);
+        keys = CollectionsMarshal.AsSpan(currentKeys);
+        // From the back, so nothing is overwritten before it has moved.
+        int a = kept - 1, b = added - 1;
+        for (int k = kept + added - 1; b >= 0; k--)
+        {
+            if (a >= 0 && keys[a] > newKeys[b])
+            {
+                list[k] = list[a];
+                keys[k] = keys[a];
+                a--;
+            }
+            else
+            {
+                list[k] = newPairs[b];
+                keys[k] = newKeys[b];
+                b--;
+            }
+        }
     }
 
     void TestPair(Collider a, Collider b)
@@ -121,24 +158,66 @@ public sealed partial class PhysicsWorld
         if (sep > (trigger ? 0f : ContactOffset)) return;
 
         long key = ((long)lo.id << 32) | (uint)hi.id;
-        if (!pairs.TryGetValue(key, out var pair))
-        {
-            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-            pair.Key = key;
-            pair.Lo = lo;
-            pair.Hi = hi;
-            pair.EpochLo = lo.epoch;
-            pair.EpochHi = hi.epoch;
-            pair.IsTrigger = trigger;
-            pair.IsNew = true;
-            pairs.Add(key, pair);
-        }
+        if (!pairs.TryGetValue(key, out var pair)) pair = AddPair(key, lo, hi, trigger);
         pair.Stamp = stepStamp;
         pair.BodyLo = lo.body;
         pair.BodyHi = hi.body;
         pair.Normal = normal;
         pair.PointOnHi = pointOnHi;
         pair.Separation = sep;
+    }
+
+    /// <summary>
+    /// The same test as <see cref="TestPair"/> for a body's collider against a static one, read from the static's
+    /// record in the table: its object is reached only when the pair begins.
+    /// </summary>
+    void TestStatic(Collider m, int slot)
+    {
+        ref readonly var s = ref table.Records[slot];
+        if (!LayersCollide(m.layer, s.Layer)) return;
+        bool trigger = m.IsTrigger || s.IsTrigger;
+        bool mIsLo = m.id < s.Id;
+        float sep = mIsLo
+            ? Geometry.Separation(m.shape, s.Shape, out var normal, out var pointOnHi)
+            : Geometry.Separation(s.Shape, m.shape, out normal, out pointOnHi);
+        if (sep > (trigger ? 0f : ContactOffset)) return;
+
+        long key = mIsLo ? ((long)m.id << 32) | (uint)s.Id : ((long)s.Id << 32) | (uint)m.id;
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            var other = table.ColliderAt(slot);
+            pair = mIsLo ? AddPair(key, m, other, trigger) : AddPair(key, other, m, trigger);
+        }
+        pair.Stamp = stepStamp;
+        if (mIsLo)
+        {
+            pair.BodyLo = m.body;
+            pair.BodyHi = null;
+        }
+        else
+        {
+            pair.BodyLo = null;
+            pair.BodyHi = m.body;
+        }
+        pair.Normal = normal;
+        pair.PointOnHi = pointOnHi;
+        pair.Separation = sep;
+    }
+
+    ContactPair AddPair(long key, Collider lo, Collider hi, bool trigger)
+    {
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.Lo = lo;
+        pair.Hi = hi;
+        pair.EpochLo = lo.epoch;
+        pair.EpochHi = hi.epoch;
+        pair.IsTrigger = trigger;
+        pair.IsNew = true;
+        pair.InTable = true;
+        pairs.Add(key, pair);
+        enters.Add(pair);
+        enterKeys.Add(key);
+        return pair;
     }
 
     enum Phase { Enter, Stay, Exit }
@@ -176,7 +255,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < enters.Count; i++) enters[i].IsNew = false;
             exits.Clear();
             enters.Clear();
-            current.Clear();
+            enterKeys.Clear();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Orrery.SceneGraph;
 
 namespace Orrery.Physics;
 
@@ -10,6 +11,7 @@ public sealed partial class PhysicsWorld
 
     readonly List<CharacterMotor> motorScratch = new();
     readonly List<Collider> stepCandidates = new();
+    readonly List<int> stepStatics = new();  // slots of statics found for the collider at hand
     bool stepping;
 
     static readonly Comparison<Collider> byJoinOrder = static (x, y) => x.moverIndex.CompareTo(y.moverIndex);
@@ -149,7 +151,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves a dynamic body out of the solid colliders it sank into and takes away the velocity into them.</summary>
     void PushOut(Rigidbody b, ref Vector3 v)
     {
-        var tf = b.transform;
         for (int iteration = 0; iteration < 4; iteration++)
         {
             bool pushed = false;
@@ -158,9 +159,21 @@ public sealed partial class PhysicsWorld
             {
                 var c = own[k];
                 if (c.IsTrigger) continue;
-                stepCandidates.Clear();
-                GatherSolids(c.bounds, stepCandidates, b, ref c.staticsNear);
                 int layer = c.layer;
+                // Both found where the collider stands before any push; the statics pushed out of first, from
+                // their records, then the colliders of bodies in the order they joined.
+                stepStatics.Clear();
+                grid.Query(c.bounds, stepStatics, ref c.staticsNear);
+                stepCandidates.Clear();
+                GatherSolids(c.bounds, stepCandidates, b, movers: true);
+                for (int j = 0; j < stepStatics.Count; j++)
+                {
+                    ref readonly var s = ref table.Records[stepStatics[j]];
+                    if (s.IsTrigger || !LayersCollide(layer, s.Layer)) continue;
+                    float sep = Geometry.Separation(c.shape, s.Shape, out var n, out _);
+                    if (sep >= -1e-5f) continue;
+                    if (PushAway(b, table.ColliderAt(stepStatics[j]).transform, n, sep, ref v)) pushed = true;
+                }
                 for (int j = 0; j < stepCandidates.Count; j++)
                 {
                     var o = stepCandidates[j];
@@ -168,41 +181,40 @@ public sealed partial class PhysicsWorld
                     if (o.body is not null && HeldTogether(b, o.body)) continue;
                     float sep = Geometry.Separation(c.shape, o.shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
-                    // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
-                    // Asked only of what it sank into: the walk up the parents reads objects spread over memory.
-                    var other = o.transform;
-                    if (tf.IsChildOf(other) || other.IsChildOf(tf)) continue;
-                    var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
-                    if (push.LengthSquared() < 1e-12f) continue;
-                    tf.Position += push;
-                    SyncBody(b);
-                    float into = Vector3.Dot(v, n);
-                    if (into < 0f) v -= n * into;
-                    pushed = true;
+                    if (PushAway(b, o.transform, n, sep, ref v)) pushed = true;
                 }
             }
             if (!pushed) break;
         }
         stepCandidates.Clear();
+        stepStatics.Clear();
+    }
+
+    /// <summary>Moves the body out of what its collider sank into by <paramref name="sep"/> along <paramref name="n"/>; whether it moved.</summary>
+    bool PushAway(Rigidbody b, Transform other, Vector3 n, float sep, ref Vector3 v)
+    {
+        // A body carried by another (a tool in a hand) is not pushed by its carrier, nor by what it carries.
+        // Asked only of what it sank into: the walk up the parents reads objects spread over memory.
+        var tf = b.transform;
+        if (tf.IsChildOf(other) || other.IsChildOf(tf)) return false;
+        var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+        if (push.LengthSquared() < 1e-12f) return false;
+        tf.Position += push;
+        SyncBody(b);
+        float into = Vector3.Dot(v, n);
+        if (into < 0f) v -= n * into;
+        return true;
     }
 
     /// <summary>The registered solid colliders whose bounds meet <paramref name="box"/>, leaving out those of <paramref name="exclude"/>.</summary>
     /// <remarks>The statics come first, then the colliders of bodies in the order they joined: pushes out of them depend on the order.</remarks>
-    internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude)
-    {
-        BroadPhaseGrid.QueryCache none = default;
-        GatherSolids(box, into, exclude, ref none, false);
-    }
+    internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude) => GatherSolids(box, into, exclude, movers: false);
 
-    /// <summary>The same, with the statics found through a body collider's kept query.</summary>
-    internal void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude, ref BroadPhaseGrid.QueryCache near) =>
-        GatherSolids(box, into, exclude, ref near, true);
-
-    void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude, ref BroadPhaseGrid.QueryCache near, bool keep)
+    /// <summary>The same; with <paramref name="movers"/> only the colliders of bodies.</summary>
+    void GatherSolids(in Bounds box, List<Collider> into, Rigidbody? exclude, bool movers)
     {
         int start = into.Count;
-        if (keep) grid.Query(box, into, ref near);
-        else grid.Query(box, into);
+        if (!movers) grid.Query(box, into);
         int firstMover = into.Count;
         moverGrid.Query(box, into);
         // Drop the triggers and the excluded body's colliders in place.

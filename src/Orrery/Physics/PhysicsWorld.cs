@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<CharacterMotor> motors = new();
     readonly BroadPhaseGrid grid = new(DefaultCellSize);       // colliders without a body
     readonly BroadPhaseGrid moverGrid = new(DefaultCellSize);  // colliders of bodies, moved along as they move
+    readonly ColliderTable table = new();                      // what the step reads of the statics, by slot
     readonly uint[] layerCollision = new uint[32];
     int nextColliderId;
     bool bodiesChanged;
@@ -108,6 +109,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        c.slot = table.Add(c);
         c.tf.physicsWorld = this;
         c.tf.physicsColliders++;
         Moved(c.tf);
@@ -129,6 +131,8 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         c.tf!.physicsColliders--;
         SetBody(c, null);
         grid.Remove(c);
+        table.Remove(c.slot);
+        c.slot = -1;
     }
 
     internal void Register(Rigidbody b)
@@ -233,6 +237,14 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
 
     internal void ShapeChanged(Collider c) => Moved(c.tf!);
 
+    internal void TriggerChanged(Collider c)
+    {
+        table.Records[c.slot].IsTrigger = c.IsTrigger;
+        pairsStale = true;
+    }
+
+    internal void LayerChanged(Collider c) => table.Records[c.slot].Layer = c.layer;
+
     void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
         var tf = c.tf!;
@@ -251,6 +263,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         }
         c.shape = c.BuildShape(tf.Position, tf.Rotation, tf.LossyScale);
         c.bounds = c.shape.ComputeBounds();
+        table.Records[c.slot].Shape = c.shape;
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
         if (c.body is null) grid.Update(c);

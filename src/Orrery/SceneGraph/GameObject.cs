@@ -59,7 +59,7 @@ public sealed class GameObject : OrreryObject
             // Colliders keep a copy, so the physics step need not reach into the object for it.
             var list = components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Orrery.Physics.Collider c) c.layer = value;
+                if (list[i] is Orrery.Physics.Collider c) c.SetLayer(value);
         }
     }
 

@@ -121,7 +121,12 @@ public class BroadPhaseTests : PhysicsTest
         foreach (var c in statics)
             if (random.Next(30) == 0) c.transform.Position += new Vector3(Range(-2, 2), 0, Range(-2, 2));
         foreach (var c in all)
+        {
             if (random.Next(60) == 0) c.Enabled = !c.Enabled;
+            // The step keeps what it reads of a collider in a table of its own; every change must reach it.
+            if (random.Next(80) == 0) c.IsTrigger = !c.IsTrigger;
+            if (random.Next(80) == 0) c.gameObject.Layer = random.Next(3) switch { 0 => 0, 1 => LayerA, _ => LayerB };
+        }
     }
 
     // ---- The reference ----

@@ -217,6 +217,7 @@ public class CallbackTests : PhysicsTest
         // The step keeps what it worked out about a pair from step to step; each of these must reach it.
         { "ground turned into a trigger", new[] { "ground.CollisionExit(crate)", "ground.TriggerEnter(crate)", "ground.TriggerStay(crate)" } },
         { "crate moved to an ignored layer", new[] { "ground.CollisionExit(crate)" } },
+        { "ground moved to an ignored layer", new[] { "ground.CollisionExit(crate)" } },
         { "a receiver added to the ground's object", new[] { "ground.CollisionStay(crate)", "second.CollisionStay(crate)" } },
         { "ground moved away by the game", new[] { "ground.CollisionExit(crate)" } },
     };
@@ -238,6 +239,10 @@ public class CallbackTests : PhysicsTest
             case "crate moved to an ignored layer":
                 World.IgnoreLayerCollision(0, 8);
                 crate.gameObject.Layer = 8;
+                break;
+            case "ground moved to an ignored layer":
+                World.IgnoreLayerCollision(0, 8);
+                ground.gameObject.Layer = 8;
                 break;
             case "a receiver added to the ground's object": Record(ground.gameObject, "second"); break;
             case "ground moved away by the game": ground.transform.Position = new Vector3(0, -5, 0); break;
@@ -276,6 +281,39 @@ public class CallbackTests : PhysicsTest
         OrreryObject.Destroy(late);
         Assert.Equal(new[] { "late.TriggerStay(pad)", "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step()); // destruction lands at the end of the frame
         Assert.Equal(new[] { "later.TriggerStay(pad)", "holder.TriggerStay(pad)" }, Step());
+    }
+
+    [Fact]
+    public void A_static_switched_off_by_a_callback_and_another_switched_on_in_its_place_end_and_begin_their_pairs()
+    {
+        // The one switched on takes the room the other left in the world's tables, in the middle of the step.
+        var first = Box("first", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(first.gameObject);
+        var second = Box("second", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(second.gameObject);
+        second.Enabled = false;
+        var ball = Sphere("ball", new Vector3(5, 0, 0), 0.5f);
+        Kinematic(ball);
+        var swap = ball.gameObject.AddComponent<Swapper>();
+        swap.Off = first;
+        swap.On = second;
+        Assert.Empty(Step());
+
+        ball.transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "first.TriggerEnter(ball)", "first.TriggerStay(ball)" }, Step());
+        Assert.Equal(new[] { "first.TriggerExit(ball)", "second.TriggerEnter(ball)", "second.TriggerStay(ball)" }, Step());
+        Assert.Equal(new[] { "second.TriggerStay(ball)" }, Step());
+    }
+
+    sealed class Swapper : Behaviour
+    {
+        public Collider Off = null!, On = null!;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other != Off) return;
+            Off.Enabled = false;
+            On.Enabled = true;
+        }
     }
 
     sealed class Switcher : Behaviour

@@ -71,6 +71,34 @@ public class RigidbodyTests : PhysicsTest
         Assert.True(body.Position.Y < 0.5f);
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("ground turned into a trigger", true)]
+    [InlineData("ground moved to an ignored layer", true)]
+    [InlineData("ground turned into a trigger and back", false)]
+    public void A_body_resting_on_the_ground_falls_through_once_the_ground_stops_holding_it(string change, bool falls)
+    {
+        var ground = Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var body = Ball(new Vector3(0, 0.5f, 0));
+        World.IgnoreLayerCollision(0, 8);
+        Host.RunUntil(() => body.IsSleeping, 100);
+
+        switch (change)
+        {
+            case "ground turned into a trigger": ground.IsTrigger = true; break;
+            case "ground moved to an ignored layer": ground.gameObject.Layer = 8; break;
+            case "ground turned into a trigger and back":
+                ground.IsTrigger = true;
+                ground.IsTrigger = false;
+                body.WakeUp();
+                break;
+        }
+        for (int i = 0; i < 30; i++) Step();
+
+        if (falls) Assert.True(body.Position.Y < 0f, $"the ball should fall through; it is at y = {body.Position.Y}");
+        else Assert.Equal(0.5f, body.Position.Y, 2);
+    }
+
     [Fact]
     public void A_wall_placed_by_the_game_in_the_cells_a_moving_body_already_searched_stops_it()
     {
