@@ -13,7 +13,7 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
-/// batches), particles, then the UI. The camera's colour grade is made by the shaders as they draw, so
+/// batches), particles, the world-space canvases in the world's depth, then the overlay UI. The camera's colour grade is made by the shaders as they draw, so
 /// the world goes straight to the window and keeps its antialiasing; only other screen effects draw it
 /// into a picture first. Runs as the host's render system.
 /// </summary>
@@ -161,6 +161,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             }
             else
             {
+                // World canvases are drawn within the world's depth; through the passes they stay over the picture.
+                ui.PrepareWorld(cam, module.ScreenWidth, module.ScreenHeight);
                 DrawWorld(cam);
             }
         }
@@ -295,6 +297,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndShaderMode();
+        ui.DrawWorldCanvases();
         EndMode3D();
         Stage(RenderStage.Particles);
     }
