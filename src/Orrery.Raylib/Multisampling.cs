@@ -14,6 +14,7 @@ static unsafe class Multisampling
     const uint GlMultisample = 0x809D;
 
     static bool resolved;
+    static IntPtr enableSlot, disableSlot;
     static delegate* unmanaged[Cdecl]<uint, void> enable;
     static delegate* unmanaged[Cdecl]<uint, void> disable;
 
@@ -46,11 +47,19 @@ static unsafe class Multisampling
     static void Resolve()
     {
         if (resolved) return;
-        resolved = true;
-        if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
-        // The loader keeps each GL function in a pointer variable of its own: these are the variables.
-        if (!NativeLibrary.TryGetExport(lib, "glad_glEnable", out var enableSlot) || !NativeLibrary.TryGetExport(lib, "glad_glDisable", out var disableSlot)) return;
+        if (enableSlot == IntPtr.Zero)
+        {
+            if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var lib)
+                // The loader keeps each GL function in a pointer variable of its own: these are the variables.
+                || !NativeLibrary.TryGetExport(lib, "glad_glEnable", out enableSlot) || !NativeLibrary.TryGetExport(lib, "glad_glDisable", out disableSlot))
+            {
+                resolved = true;
+                return;
+            }
+        }
+        // Filled in when the window's GL context is made; until then, asked again next time.
         enable = (delegate* unmanaged[Cdecl]<uint, void>)*(IntPtr*)enableSlot;
         disable = (delegate* unmanaged[Cdecl]<uint, void>)*(IntPtr*)disableSlot;
+        resolved = enable != null && disable != null;
     }
 }

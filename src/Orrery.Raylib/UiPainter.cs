@@ -14,7 +14,7 @@ using OImage = Orrery.UI.Image;
 namespace Orrery.Raylib;
 
 /// <summary>
-/// Draws the canvases: world-space ones as billboards facing the screen at their anchor's distance, in the
+/// Draws the canvases: world-space ones as billboards facing the screen, placed by their anchor and drawn in the
 /// world's depth (<see cref="PrepareWorld"/>, <see cref="DrawWorldCanvases"/>), then the overlays over the picture.
 /// </summary>
 sealed class UiPainter : IDisposable
@@ -68,7 +68,7 @@ sealed class UiPainter : IDisposable
         public int TextureWidth, TextureHeight;
         public Rectangle Source, Dest;
         public Raylib_cs.Color Tint;
-        // Where the canvas's screen pixels lie in the backend's world: a point at its anchor's distance.
+        // Where the canvas's screen pixels lie in the backend's world, on the plane the canvas is drawn at.
         public Vector3 Origin, PerPixelX, PerPixelY;
     }
 
