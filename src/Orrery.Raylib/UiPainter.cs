@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Orrery.Hosting;
 using Orrery.Platform;
+using Orrery.Rendering;
 using Orrery.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -108,7 +109,7 @@ sealed class UiPainter : IDisposable
             mapOrigin = OnPlane(camera, 0f, 0f);
             mapX = OnPlane(camera, 1f, 0f) - mapOrigin;
             mapY = OnPlane(camera, 0f, 1f) - mapOrigin;
-            DrawCanvas(c);
+            DrawCanvas(c, FadeOf(c));
         }
         deferring = false;
         worldPrepared = true;
@@ -197,11 +198,19 @@ sealed class UiPainter : IDisposable
             if (c.RenderMode == CanvasRenderMode.WorldSpace)
             {
                 if (worldDone || camera is null || !BeginWorldCanvas(c, camera)) continue;
+                DrawCanvas(c, FadeOf(c));
+                continue;
             }
-            else world = false;
-            DrawCanvas(c);
+            world = false;
+            DrawCanvas(c, 1f);
         }
     }
+
+    /// <summary>
+    /// How opaque the renderer a world canvas stands on is drawn (the ship's battery on its hull): a canvas
+    /// fades with the renderer faded out of the player's way, instead of staying solid over it.
+    /// </summary>
+    static float FadeOf(Canvas c) => c.GetComponentInParent<MeshRenderer>() is { } r ? r.Alpha : 1f;
 
     /// <summary>Sets the mapping of a world-space canvas: false when its anchor is not in front of the camera.</summary>
     bool BeginWorldCanvas(Canvas c, OCamera camera)
@@ -240,7 +249,7 @@ sealed class UiPainter : IDisposable
     }
 
     /// <summary>Draws a canvas from its list of elements: parents first, a switched-off or faded-out branch skipped whole.</summary>
-    void DrawCanvas(Canvas canvas)
+    void DrawCanvas(Canvas canvas, float canvasAlpha)
     {
         var nodes = canvas.Nodes;
         if (alphas.Length < nodes.Length) alphas = new float[Math.Max(nodes.Length, alphas.Length * 2)];
@@ -252,7 +261,7 @@ sealed class UiPainter : IDisposable
                 i = node.End;
                 continue;
             }
-            float alpha = node.Parent >= 0 ? alphas[node.Parent] : 1f;
+            float alpha = node.Parent >= 0 ? alphas[node.Parent] : canvasAlpha;
             var group = node.Group;
             if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
             if (alpha <= 0.002f)
