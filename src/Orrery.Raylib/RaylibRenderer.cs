@@ -13,7 +13,7 @@ namespace Orrery.Raylib;
 
 /// <summary>
 /// Draws the frame: sky, the scene's meshes through the bending shader (settled ones merged into
-/// batches), particles, then the UI. The camera's colour grade is made by the shaders as they draw, so
+/// batches), particles, the world-space canvases in the world's depth, then the overlay UI. The camera's colour grade is made by the shaders as they draw, so
 /// the world goes straight to the window and keeps its antialiasing; only other screen effects draw it
 /// into a picture first. Runs as the host's render system.
 /// </summary>
@@ -132,8 +132,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             SetGrade(Orrery.Effects.ImageEffectChain.Split(effects, passes));
             toTargets = passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight);
         }
-        // Drawn straight to the window, the sky fills every pixel the world leaves, so only depth needs
-        // clearing (the sky relies on that): the colour clear would write the whole multisampled picture for nothing.
+        // Drawn straight to the window, the sky covers every pixel first, so only depth needs clearing (the
+        // sky relies on that): the colour clear would write the whole multisampled picture for nothing.
         bool depthOnly = cam is not null && !toTargets;
         if (depthOnly) Rlgl.ColorMask(false, false, false, false);
         ClearBackground(new RColor(20, 24, 36, 255));
@@ -161,6 +161,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             }
             else
             {
+                // World canvases are drawn within the world's depth; through the passes they stay over the picture.
+                ui.PrepareWorld(cam, module.ScreenWidth, module.ScreenHeight);
                 DrawWorld(cam);
             }
         }
@@ -252,6 +254,8 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
 
         // Nothing opaque needs the colour behind it: without blending the driver skips reading it back.
         Rlgl.DisableColorBlend();
+        DrawSky(cam);
+        Stage(RenderStage.Sky);
         DrawBatches(radius, transparent: false);
 
         transparent.Clear();
@@ -277,11 +281,9 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         }
         Stage(RenderStage.Opaque);
         DrawOutlines(radius);
-        Stage(RenderStage.Outlines);
-        DrawSky(cam);
         Rlgl.EnableColorBlend();
-        Stage(RenderStage.Sky);
-        // After the sky, so faded renderers blend over it where nothing else stands behind them.
+        Stage(RenderStage.Outlines);
+        // After the opaque world, so faded renderers blend over it, or the sky where nothing else stands behind them.
         DrawFaded(radius);
         Stage(RenderStage.Faded);
         // See-through things go last and leave depth alone, so they never hide what is behind them.
@@ -295,43 +297,45 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         particles.Draw(view);
         DrawWorldOverlay?.Invoke(cam);
         EndShaderMode();
+        ui.DrawWorldCanvases();
         EndMode3D();
         Stage(RenderStage.Particles);
     }
 
-    // Just short of the far plane, still nearer than the cleared depth.
-    const float SkyDepth = 1f - 1f / (1 << 20);
-
     /// <summary>
-    /// The sky gradient, behind the opaque world and drawn after it: the depth test skips every pixel the
-    /// world covers, which a multisampled window would otherwise fill for nothing. It writes no depth, so
-    /// the depth effect sees the sky as far away.
+    /// The sky gradient over the whole window, before the world, one sample a pixel and without the depth
+    /// test. Its shader runs once a pixel either way, so writing that colour to all of a pixel's samples is
+    /// what a colour clear would do, and the world's edges are smoothed against it as before; on the
+    /// software renderer this costs far less than covering the samples the world leaves after it, four a
+    /// pixel, through the depth test. It writes no depth, so the depth effect sees the sky as far away.
     /// </summary>
     void DrawSky(OCamera cam)
     {
+        Multisampling.Off();
+        Rlgl.DisableDepthTest();
         Rlgl.DrawRenderBatchActive();
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         // Corners given in clip space, so the flush that EndShaderMode makes must see no camera.
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.DisableDepthMask();
         BeginShaderMode(sky);
         Rlgl.Begin(DrawMode.Quads);
         var top = ToRl(cam.BackgroundTop);
         var bottom = ToRl(cam.BackgroundBottom);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
-        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.Vertex3f(1f, 1f, 0f);
         Rlgl.End();
         EndShaderMode();
-        Rlgl.EnableDepthMask();
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetMatrixProjection(projection);
+        Rlgl.EnableDepthTest();
+        Multisampling.On();
     }
 
     /// <summary>The grade every shader that draws the world makes, from the next draw on.</summary>

@@ -4,9 +4,9 @@ namespace Orrery.Raylib;
 public enum RenderStage
 {
     Clear,
+    Sky,
     Opaque,
     Outlines,
-    Sky,
     Faded,
     Transparent,
     Particles,

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Orrery.Hosting;
 using Orrery.Platform;
+using Orrery.Rendering;
 using Orrery.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -13,7 +14,10 @@ using OImage = Orrery.UI.Image;
 
 namespace Orrery.Raylib;
 
-/// <summary>Draws the canvases over the picture: world-space ones as billboards first, then the overlays.</summary>
+/// <summary>
+/// Draws the canvases: world-space ones as billboards facing the screen, placed by their anchor and drawn in the
+/// world's depth (<see cref="PrepareWorld"/>, <see cref="DrawWorldCanvases"/>), then the overlays over the picture.
+/// </summary>
 sealed class UiPainter : IDisposable
 {
     const int FontBaseSize = 96;
@@ -58,6 +62,25 @@ sealed class UiPainter : IDisposable
     // The alpha each element of the canvas being drawn passes to its children, by its index in the canvas's list.
     float[] alphas = new float[64];
 
+    /// <summary>A quad of a world canvas, kept to be drawn in the world with its depth.</summary>
+    struct WorldQuad
+    {
+        public uint Texture;
+        public int TextureWidth, TextureHeight;
+        public Rectangle Source, Dest;
+        public Raylib_cs.Color Tint;
+        // Where the canvas's screen pixels lie in the backend's world, on the plane the canvas is drawn at.
+        public Vector3 Origin, PerPixelX, PerPixelY;
+    }
+
+    readonly List<WorldQuad> worldQuads = new();
+    // Set while world canvases are laid out for the world pass: their quads are kept instead of drawn.
+    bool deferring;
+    // The world canvases of this frame are in worldQuads, so Draw leaves them out.
+    bool worldPrepared;
+    Vector3 mapOrigin, mapX, mapY;
+    float planeDepth;
+
     public UiPainter(GameHost host, GpuResources gpu)
     {
         ui = host.GetModule<UIModule>();
@@ -65,11 +88,108 @@ sealed class UiPainter : IDisposable
         log = host.Log;
     }
 
+    /// <summary>
+    /// Lays out this frame's world-space canvases, drawing any text picture that changed, and keeps their
+    /// quads for <see cref="DrawWorldCanvases"/>. Called before the world is drawn: a text's picture cannot
+    /// be drawn while the world's camera is set.
+    /// </summary>
+    public void PrepareWorld(OCamera camera, int screenWidth, int screenHeight)
+    {
+        this.screenHeight = screenHeight;
+        worldQuads.Clear();
+        var order = ui.DrawOrder;
+        deferring = true;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.WorldSpace) continue;
+            if (!BeginWorldCanvas(c, camera)) continue;
+            planeDepth = NearestDepth(c, camera);
+            // The screen's pixels on a plane facing the screen, so the quads cover the very pixels the flat billboard does.
+            mapOrigin = OnPlane(camera, 0f, 0f);
+            mapX = OnPlane(camera, 1f, 0f) - mapOrigin;
+            mapY = OnPlane(camera, 0f, 1f) - mapOrigin;
+            DrawCanvas(c, FadeOf(c));
+        }
+        deferring = false;
+        worldPrepared = true;
+    }
+
+    /// <summary>
+    /// Draws the quads <see cref="PrepareWorld"/> kept, inside the world's camera: tested against the world's
+    /// depth, so a tree in front hides a label, and writing none, so they never hide one another or what is
+    /// drawn after them.
+    /// </summary>
+    public void DrawWorldCanvases()
+    {
+        if (!worldPrepared || worldQuads.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        // Mirrored into the backend's space, the quads face away from it.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < worldQuads.Count; i++)
+        {
+            var q = worldQuads[i];
+            var src = q.Source;
+            // As raylib reads a source rectangle: a negative height flips the picture upside down.
+            float top = src.Height < 0f ? src.Y - src.Height : src.Y;
+            float u0 = src.X / q.TextureWidth, u1 = (src.X + src.Width) / q.TextureWidth;
+            float v0 = top / q.TextureHeight, v1 = (top + src.Height) / q.TextureHeight;
+            var d = q.Dest;
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
+            Corner(q, d.X, d.Y, u0, v0);
+            Corner(q, d.X, d.Y + d.Height, u0, v1);
+            Corner(q, d.X + d.Width, d.Y + d.Height, u1, v1);
+            Corner(q, d.X + d.Width, d.Y, u1, v0);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The backend's world point at a raylib screen point (origin top left), at the depth the canvas is drawn at.</summary>
+    Vector3 OnPlane(OCamera camera, float x, float y) =>
+        RaylibRenderer.MirrorPoint(camera.ScreenToWorldPoint(new Vector3(x, screenHeight - y, planeDepth)));
+
+    /// <summary>
+    /// The distance of the canvas's nearest corner as it stands in the world, never behind its anchor nor
+    /// nearer than the near plane. The billboard faces the screen while the canvas itself may be tilted (the
+    /// ship's battery lies on its hull): at the anchor's depth the surface the canvas stands on would cut
+    /// through it; at the nearest corner nothing of that surface is in front of it.
+    /// </summary>
+    static float NearestDepth(Canvas c, OCamera camera)
+    {
+        var t = c.transform;
+        var r = c.Rect.Rect;
+        float scale = c.WorldScale;
+        float z = camera.WorldToScreenPoint(t.Position).Z;
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? r.XMin : r.XMax, (k & 2) == 0 ? r.YMin : r.YMax, 0f) * scale;
+            z = MathF.Min(z, camera.WorldToScreenPoint(t.Position + Vector3.Transform(corner, t.Rotation)).Z);
+        }
+        return MathF.Max(z, camera.NearClipPlane * 1.01f);
+    }
+
+    static void Corner(in WorldQuad q, float x, float y, float u, float v)
+    {
+        var p = q.Origin + q.PerPixelX * x + q.PerPixelY * y;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Draws the overlay canvases, and the world-space ones too unless <see cref="PrepareWorld"/> took them this frame.</summary>
     public void Draw(OCamera? camera, int screenWidth, int screenHeight)
     {
         this.screenHeight = screenHeight;
         frame++;
         if (frame % 120 == 0) ForgetUnused();
+        bool worldDone = worldPrepared;
+        worldPrepared = false;
         var order = ui.DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {
@@ -77,20 +197,59 @@ sealed class UiPainter : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             if (c.RenderMode == CanvasRenderMode.WorldSpace)
             {
-                if (camera is null) continue;
-                anchorScreen = camera.WorldToScreenPoint(c.transform.Position);
-                if (anchorScreen.Z <= camera.NearClipPlane) continue;
-                pixelsPerUnit = camera.PixelsPerUnitAt(anchorScreen.Z) * c.WorldScale;
-                Matrix4x4.Invert(Matrix4x4.CreateScale(c.transform.LossyScale) * Matrix4x4.CreateFromQuaternion(c.transform.Rotation) * Matrix4x4.CreateTranslation(c.transform.Position), out canvasInverse);
-                world = true;
+                if (worldDone || camera is null || !BeginWorldCanvas(c, camera)) continue;
+                DrawCanvas(c, FadeOf(c));
+                continue;
             }
-            else world = false;
-            DrawCanvas(c);
+            world = false;
+            DrawCanvas(c, 1f);
         }
     }
 
+    /// <summary>
+    /// How opaque the renderer a world canvas stands on is drawn (the ship's battery on its hull): a canvas
+    /// fades with the renderer faded out of the player's way, instead of staying solid over it.
+    /// </summary>
+    static float FadeOf(Canvas c) => c.GetComponentInParent<MeshRenderer>() is { } r ? r.Alpha : 1f;
+
+    /// <summary>Sets the mapping of a world-space canvas: false when its anchor is not in front of the camera.</summary>
+    bool BeginWorldCanvas(Canvas c, OCamera camera)
+    {
+        anchorScreen = camera.WorldToScreenPoint(c.transform.Position);
+        if (anchorScreen.Z <= camera.NearClipPlane) return false;
+        pixelsPerUnit = camera.PixelsPerUnitAt(anchorScreen.Z) * c.WorldScale;
+        Matrix4x4.Invert(Matrix4x4.CreateScale(c.transform.LossyScale) * Matrix4x4.CreateFromQuaternion(c.transform.Rotation) * Matrix4x4.CreateTranslation(c.transform.Position), out canvasInverse);
+        world = true;
+        return true;
+    }
+
+    /// <summary>A picture's part drawn into a screen rectangle: kept for the world pass while a world canvas is laid out.</summary>
+    void Quad(Texture2D texture, Rectangle source, Rectangle dest, Raylib_cs.Color tint)
+    {
+        if (!deferring)
+        {
+            DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        worldQuads.Add(new WorldQuad
+        {
+            Texture = texture.Id, TextureWidth = Math.Max(texture.Width, 1), TextureHeight = Math.Max(texture.Height, 1),
+            Source = source, Dest = dest, Tint = tint, Origin = mapOrigin, PerPixelX = mapX, PerPixelY = mapY,
+        });
+    }
+
+    void Fill(Rectangle dest, Raylib_cs.Color tint)
+    {
+        if (!deferring)
+        {
+            DrawRectangleRec(dest, tint);
+            return;
+        }
+        Quad(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1), dest, tint);
+    }
+
     /// <summary>Draws a canvas from its list of elements: parents first, a switched-off or faded-out branch skipped whole.</summary>
-    void DrawCanvas(Canvas canvas)
+    void DrawCanvas(Canvas canvas, float canvasAlpha)
     {
         var nodes = canvas.Nodes;
         if (alphas.Length < nodes.Length) alphas = new float[Math.Max(nodes.Length, alphas.Length * 2)];
@@ -102,7 +261,7 @@ sealed class UiPainter : IDisposable
                 i = node.End;
                 continue;
             }
-            float alpha = node.Parent >= 0 ? alphas[node.Parent] : 1f;
+            float alpha = node.Parent >= 0 ? alphas[node.Parent] : canvasAlpha;
             var group = node.Group;
             if (group is not null && group.IsActiveAndEnabled) alpha *= group.Alpha;
             if (alpha <= 0.002f)
@@ -156,7 +315,7 @@ sealed class UiPainter : IDisposable
         var sprite = image.Sprite;
         if (sprite is null)
         {
-            DrawRectangleRec(dest, tint);
+            Fill(dest, tint);
             return;
         }
         var tex = gpu.Get(sprite.Texture);
@@ -165,7 +324,7 @@ sealed class UiPainter : IDisposable
         bool sliced = image.Type == ImageType.Sliced || (image.Type == ImageType.Filled && sprite.Border != Vector4.Zero);
         if (!sliced)
         {
-            DrawTexturePro(tex, new Rectangle(u0 * tw, 0, (u1 - u0) * tw, th), dest, Vector2.Zero, 0f, tint);
+            Quad(tex, new Rectangle(u0 * tw, 0, (u1 - u0) * tw, th), dest, tint);
             return;
         }
         // Nine slices; borders keep one texture pixel per canvas unit, shrunk if the rectangle is small.
@@ -182,7 +341,7 @@ sealed class UiPainter : IDisposable
         {
             float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
             if (w <= 0.01f || h <= 0.01f) continue;
-            DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, tint);
+            Quad(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), tint);
         }
     }
 
@@ -222,7 +381,7 @@ sealed class UiPainter : IDisposable
         var dest = new Rectangle(x - m, y - m, state.UsedWidth * k, state.UsedHeight * k);
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
         // The used part is the picture's top left; pictures are stored upside down.
-        DrawTexturePro(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
+        Quad(tex, new Rectangle(0, tex.Height - state.UsedHeight, state.UsedWidth, -state.UsedHeight), dest, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
     }
 
     unsafe void Render(TextState state, Text text, float size, float outline)

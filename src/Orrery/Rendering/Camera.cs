@@ -67,6 +67,18 @@ public sealed class Camera : Behaviour
         return new Vector3((ndcX * 0.5f + 0.5f) * PixelWidth, (ndcY * 0.5f + 0.5f) * PixelHeight, depth);
     }
 
+    /// <summary>
+    /// The world point shown at a screen point (pixels, origin bottom left) at a distance of
+    /// <paramref name="screen"/>.Z in front of the camera: the inverse of <see cref="WorldToScreenPoint"/>.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float w = Math.Max(PixelWidth, 1), h = Math.Max(PixelHeight, 1);
+        var local = new Vector3((screen.X / w * 2f - 1f) * tan * Aspect * screen.Z, (screen.Y / h * 2f - 1f) * tan * screen.Z, screen.Z);
+        return Vector3.Transform(local, Matrix4x4.CreateFromQuaternion(transform.Rotation) * Matrix4x4.CreateTranslation(transform.Position));
+    }
+
     /// <summary>Pixels on screen per world unit at a distance of <paramref name="depth"/> in front of the camera.</summary>
     public float PixelsPerUnitAt(float depth) =>
         depth <= 1e-6f ? 0f : PixelHeight / (2f * depth * MathF.Tan(FieldOfView * MathF.PI / 360f));
