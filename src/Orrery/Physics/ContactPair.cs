@@ -24,6 +24,17 @@ internal sealed class ContactPair
     public readonly Collision CollisionLo = new();
     public readonly Collision CollisionHi = new();
 
+    /// <summary>Marks the pair as touching in this step, with what the test found.</summary>
+    public void Touch(int stamp, Rigidbody? bodyLo, Rigidbody? bodyHi, Vector3 normal, Vector3 pointOnHi, float separation)
+    {
+        Stamp = stamp;
+        BodyLo = bodyLo;
+        BodyHi = bodyHi;
+        Normal = normal;
+        PointOnHi = pointOnHi;
+        Separation = separation;
+    }
+
     /// <summary>Lets go of what the receivers held, so a pooled pair keeps nothing alive; the next use works them out afresh.</summary>
     public void ReleaseReceivers()
     {

@@ -159,12 +159,7 @@ public sealed partial class PhysicsWorld
 
         long key = ((long)lo.id << 32) | (uint)hi.id;
         if (!pairs.TryGetValue(key, out var pair)) pair = AddPair(key, lo, hi, trigger);
-        pair.Stamp = stepStamp;
-        pair.BodyLo = lo.body;
-        pair.BodyHi = hi.body;
-        pair.Normal = normal;
-        pair.PointOnHi = pointOnHi;
-        pair.Separation = sep;
+        pair.Touch(stepStamp, lo.body, hi.body, normal, pointOnHi, sep);
     }
 
     /// <summary>
@@ -188,20 +183,8 @@ public sealed partial class PhysicsWorld
             var other = table.ColliderAt(slot);
             pair = mIsLo ? AddPair(key, m, other, trigger) : AddPair(key, other, m, trigger);
         }
-        pair.Stamp = stepStamp;
-        if (mIsLo)
-        {
-            pair.BodyLo = m.body;
-            pair.BodyHi = null;
-        }
-        else
-        {
-            pair.BodyLo = null;
-            pair.BodyHi = m.body;
-        }
-        pair.Normal = normal;
-        pair.PointOnHi = pointOnHi;
-        pair.Separation = sep;
+        if (mIsLo) pair.Touch(stepStamp, m.body, null, normal, pointOnHi, sep);
+        else pair.Touch(stepStamp, null, m.body, normal, pointOnHi, sep);
     }
 
     ContactPair AddPair(long key, Collider lo, Collider hi, bool trigger)
