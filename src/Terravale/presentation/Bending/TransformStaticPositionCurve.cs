@@ -10,7 +10,8 @@ namespace _Project.Scripts._Project.Generic;
 /// place it started at, carried along as far as its parent has moved since: a machine rising out of the ground
 /// brings its sign up with it instead of leaving it hanging where the machine will end up. The parent's turns and
 /// scale (a pad's bounce) are not followed: the object stays put for those. What it holds is hidden while its place
-/// is below where its parent rests, that is under the ground: a canvas is drawn over the world, never behind it.
+/// is below where its parent rests, that is under the ground: the ground's depth would cut it, and through the
+/// screen effects a canvas is drawn over the whole picture.
 /// </summary>
 // Before the label layout and the rest of the late step, after the frame's moves and tweens.
 [ExecutionOrder(-10)]

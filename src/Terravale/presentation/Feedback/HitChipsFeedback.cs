@@ -8,7 +8,7 @@ using Terravale.Resource;
 namespace Morvek;
 
 /// <summary>
-/// A small burst of chips (or leaves) where a node was hit, in the look of the hit node's kind. Each look is one
+/// A small burst of chips where a node was hit, in the look of the hit node's kind. Each look is one
 /// particle system made with the level; its particles live in world space, so a burst stays where it was thrown
 /// when the next hit moves the emitter, and a hit makes no object.
 /// </summary>

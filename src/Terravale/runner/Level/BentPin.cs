@@ -7,8 +7,8 @@ namespace Terravale.Runner;
 
 /// <summary>
 /// Keeps an object the bending shader does not draw (a gate's label) where the bent world shows the place it
-/// was put, so it rides on its gate over the horizon. Interface is drawn over the world, so a label is hidden
-/// once its place has sunk below the horizon or fallen behind the pivot.
+/// was put, so it rides on its gate over the horizon; a label is hidden once its place has sunk below the
+/// horizon or fallen behind the pivot, where its gate is no longer seen.
 /// </summary>
 public sealed class BentPin : Behaviour
 {
