@@ -9,7 +9,7 @@ namespace Terravale.Bench;
 /// <summary>
 /// What one save of the scene saver costs the frame on level 1: a focus loss writes the tiles and the carried
 /// resources through the real path (the saver, the typed save file, the atomic replace). The frame pays for
-/// making the file's bytes; the replace itself runs on a pool thread. "and wait for the disk" is what the frame
+/// making the file's bytes; the replace itself runs on the save writer's thread. "and wait for the disk" is what the frame
 /// would pay if it wrote the file itself. Outliers are kept: the worst save is what drops a frame, and the
 /// "one save" job times every save on its own, as a game that saves now and then meets it (cold caches).
 /// </summary>

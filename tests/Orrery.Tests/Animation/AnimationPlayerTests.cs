@@ -140,12 +140,13 @@ public class AnimationPlayerTests : HostTest
         var mixer = new LinearMixerTransition().Add(Swing("a", 10, looping: true), 0f).Add(Swing("b", 40, looping: true), 1f);
         var state = (LinearMixerState)player.Play(mixer, 0.3f);
         player.Evaluate(0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            state.Parameter = i / 100f;
-            player.Evaluate(0.016f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                state.Parameter = i / 100f;
+                player.Evaluate(0.016f);
+            }
+        }));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orrery.Mathematics;
 using Orrery.Physics;
 using Orrery.SceneGraph;
+using Orrery.Tests.Support;
 
 namespace Orrery.Tests.Physics;
 
@@ -286,13 +287,12 @@ public class BroadPhaseTests : PhysicsTest
             }
         }
         // The first laps fill the grids, pools and pair table; the motion repeats exactly from then on.
-        for (int i = 0; i < 3 * Lap.Steps; i++) Host.Step();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 2 * Lap.Steps; i++) Host.Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 2 * Lap.Steps; i++) Host.Step();
+        }));
         Assert.True(World.PairCount > 50, $"the bodies should touch plenty; {World.PairCount} pairs");
     }
 

@@ -177,12 +177,13 @@ public class SignalBusTests : HostTest
         var signal = new HitSignal();
         bus.Fire(signal);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) bus.Fire(signal);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(2002, total);
+        int fired = 1;
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 1000; i++) bus.Fire(signal);
+            fired += 1000;
+        }));
+        Assert.Equal(2 * fired, total);
     }
 
     [Fact]

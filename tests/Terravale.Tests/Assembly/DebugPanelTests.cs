@@ -81,19 +81,30 @@ public sealed class DebugPanelTests
     }
 
     /// <summary>
-    /// Copies a file as a kill would leave it: a save still being written off the main thread is copied as far as it
-    /// got (a plain copy asks for the file to itself and fails), and one renamed into place meanwhile is not there.
+    /// Copies a file as a kill would leave it. A save being written off the main thread holds its temporary file
+    /// to itself until it is closed, a moment before it is renamed into place: the copy waits for that, as a kill
+    /// a moment later would find the disk, and one renamed meanwhile is not there.
     /// </summary>
     static void CopyAsKilled(string from, string to)
     {
-        try
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var target = File.Create(to);
-            source.CopyTo(target);
-        }
-        catch (FileNotFoundException)
-        {
+            try
+            {
+                using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var target = File.Create(to);
+                source.CopyTo(target);
+                return;
+            }
+            catch (FileNotFoundException)
+            {
+                return;
+            }
+            catch (IOException) when (waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+            }
         }
     }
 

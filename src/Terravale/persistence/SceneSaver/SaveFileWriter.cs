@@ -10,11 +10,17 @@ namespace Terravale.SaveSystem;
 /// </summary>
 /// <remarks>
 /// One writer per file for the whole process, so two save files opened on the same folder (a test that opens
-/// the game again, a second host) never race on one file, and a read waits for the writes before it.
+/// the game again, a second host) never race on one file, and a read waits for the writes before it. One thread
+/// of its own writes them all: handing it work allocates nothing, where queueing on the thread pool grows the
+/// pool's queue on the saving thread whenever that queue is fuller than it has been.
 /// </remarks>
-sealed class SaveFileWriter : IThreadPoolWorkItem
+sealed class SaveFileWriter
 {
     static readonly ConcurrentDictionary<string, SaveFileWriter> writers = new(StringComparer.Ordinal);
+    static readonly object diskGate = new();
+    // Writers with a snapshot to write, each once, in the order their first waiting snapshot came.
+    static readonly Queue<SaveFileWriter> ready = new();
+    static Thread? disk;
 
     readonly string path;
     readonly object gate = new();
@@ -73,10 +79,31 @@ sealed class SaveFileWriter : IThreadPoolWorkItem
             if (running) return;
             running = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        lock (diskGate)
+        {
+            ready.Enqueue(this);
+            if (disk is null)
+            {
+                disk = new Thread(WriteReady) { IsBackground = true, Name = "Save writer" };
+                disk.Start();
+            }
+            else Monitor.Pulse(diskGate);
+        }
     }
 
-    void IThreadPoolWorkItem.Execute() => Drain();
+    static void WriteReady()
+    {
+        while (true)
+        {
+            SaveFileWriter next;
+            lock (diskGate)
+            {
+                while (ready.Count == 0) Monitor.Wait(diskGate);
+                next = ready.Dequeue();
+            }
+            next.Drain();
+        }
+    }
 
     /// <summary>Waits until the newest snapshot handed over is in the file or has failed.</summary>
     public void Flush()
@@ -123,7 +150,7 @@ sealed class SaveFileWriter : IThreadPoolWorkItem
             }
             catch (Exception e)
             {
-                // Nothing may escape a pool thread; the main thread reports it and the next save tries again.
+                // Nothing may end the writing thread; the main thread reports it and the next save tries again.
                 lock (gate)
                 {
                     failure = e.Message;

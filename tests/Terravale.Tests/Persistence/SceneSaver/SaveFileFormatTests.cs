@@ -5,6 +5,7 @@ using Newtonsoft.Json.Linq;
 using Orrery.Hosting;
 using Orrery.Platform;
 using Orrery.Scenes;
+using Orrery.Tests.Support;
 using Terravale.Content.Levels;
 using Terravale.Player;
 using Terravale.SaveSystem;
@@ -185,21 +186,19 @@ public sealed class SaveFileFormatTests : IDisposable
         file.Save("name", "level one");
         var tiles = Tiles();
         var resources = Resources();
-        long allocated = 0;
-        for (int round = 0; round < 2; round++)
+        // The first round lends the buffers and sizes the texts; each ends with the writer idle, so the next
+        // hands it work afresh.
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
                 tiles[0] = new TileData(TileState.Pending, i, i * 0.1f);
                 file.Save("tiles", tiles, "resources", resources);
                 file.Save("progress", i / 100f);
             }
-            // The first round lends the buffers and sizes the texts.
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             file.Flush();
-        }
-        Assert.Equal(0, allocated);
+        }));
+        Assert.Empty(log.MessagesAt(LogLevel.Error));
     }
 
     // NaN is never equal to itself; the bits are.
