@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orrery.Hosting;
 using Orrery.Input;
@@ -32,6 +33,11 @@ public sealed class AutoPlayer : Behaviour
     /// conditioned tile's nodes all the same: a way on for a layout its reckoning of needs did not foresee.
     /// </summary>
     public float relaxAfter = 6f;
+    /// <summary>
+    /// With no progress for this long and something asked for that nothing left can bring, the bot says so in
+    /// the log, once a level: it goes on trying, but a player watching should know why nothing happens.
+    /// </summary>
+    public float stuckAfter = 30f;
 
     // How far from a node the character may stand to cut it: the reach sensor takes in nodes about this far off.
     const float NodeStandOff = 1.3f;
@@ -77,6 +83,10 @@ public sealed class AutoPlayer : Behaviour
     bool pressed;
     float idleTime;
     float lastProgress = -1f;
+    bool toldStuck;
+    // Time since anything changed: the planet's progress or what is carried (relaxed errands leave idleTime running).
+    float unchangedFor;
+    float carriedBefore = -1f;
 
     /// <summary>What the bot is about, for logs and tests: the errand and where it leads.</summary>
     public string Doing => errand == Errand.None ? "thinking" : $"{errand} at ({goal.X:0.0}, {goal.Z:0.0})";
@@ -121,6 +131,18 @@ public sealed class AutoPlayer : Behaviour
         }
         if (errand != Errand.Board && ShipPad() is { } boarding) Go(Errand.Board, null, boarding, boarding.transform.Position);
         if (errand == Errand.None) Plan();
+        float carried = Carried(level.Storage);
+        if (carried != carriedBefore || idleTime == 0f)
+        {
+            carriedBefore = carried;
+            unchangedFor = 0f;
+        }
+        else unchangedFor += Time.DeltaTime;
+        if (!toldStuck && unchangedFor > stuckAfter && Stuck() is { } why)
+        {
+            toldStuck = true;
+            Host.Log.Warning(why);
+        }
         errandTime += Time.DeltaTime;
         Carry(at);
     }
@@ -141,6 +163,9 @@ public sealed class AutoPlayer : Behaviour
         leftPad = null;
         idleTime = 0f;
         lastProgress = -1f;
+        toldStuck = false;
+        unchangedFor = 0f;
+        carriedBefore = -1f;
         Lift();
         if (next is null) return;
         playerInput = next.Player.GetComponent<PlayerInput>();
@@ -269,6 +294,37 @@ public sealed class AutoPlayer : Behaviour
             }
         }
         Set(Errand.Wait, null, null, level.Player.transform.Position);
+    }
+
+    /// <summary>
+    /// Why the level cannot go on, or null: a kind the pads (or the machines, for what they must make) still need
+    /// beyond what is carried and what the clearings still due will grow, with no waiting conditioned tile to grow
+    /// more. A kind a machine makes is short through its input, so only kinds nothing makes are named.
+    /// </summary>
+    string? Stuck()
+    {
+        var level = this.level!;
+        var storage = level.Storage;
+        var kinds = level.Map.Legend.Kinds;
+        var parts = new List<string>();
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var kind = kinds[i];
+            if (needs.Regrows(kind) || LevelNeeds.MakerOf(converters, kind) is not null || needs.Short(kind, storage) < 0.5f) continue;
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{needs.Need(kind):0.##} {level.Map.Legend.NameOf(kind)} (carried {LevelNeeds.Held(storage, kind):0.##}, still to grow {needs.Coming(kind):0.##})"));
+        }
+        if (parts.Count == 0) return null;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Autoplay: no progress in level {level.Map.Name} for {unchangedFor:0} s: its pads still need {string.Join(" and ", parts)}, and nothing left on the planet yields more.");
+    }
+
+    static float Carried(PlayerStorage storage)
+    {
+        float total = 0f;
+        var kinds = storage.possibleResources;
+        for (int i = 0; i < kinds.Count; i++) total += LevelNeeds.Held(storage, kinds[i]);
+        return total;
     }
 
     void Carry(Vector2 at)

@@ -49,6 +49,8 @@ public sealed class SaveSystemJson : ISaveSystem
     readonly bool _digestStore;
     // The digest's store, kept from the opening's check (or the first write) for every later write.
     SaveSystemJson? _hashStore;
+    // The last digest could not be written, and the log has said so.
+    bool _digestUnwritten;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true,
         Action<bool>? saveDataValid = null, SaveSystemEnvironment? environment = null)
@@ -322,9 +324,24 @@ public sealed class SaveSystemJson : ISaveSystem
 
     void SetHash(byte[] digest)
     {
-        // A reset removes the files under the live store: start the digest's again as a store opened now would.
-        if (_hashStore is null || !DataFile.Occupied(HashFilePath)) _hashStore = OpenHashStore();
-        _hashStore.SetValue(hashValueKey, digest, SaveMode.Normal);
+        try
+        {
+            // A reset removes the files under the live store: start the digest's again as a store opened now would.
+            if (_hashStore is null || !DataFile.Occupied(HashFilePath)) _hashStore = OpenHashStore();
+            _hashStore.SetValue(hashValueKey, digest, SaveMode.Normal);
+            _digestUnwritten = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data is on the disk by now: a digest that cannot be kept (a folder in its place, no permission)
+            // only makes the next opening report the data as not valid, and it is loaded all the same. Said once
+            // until a digest is written again, not at every save.
+            if (_digestUnwritten) return;
+            _digestUnwritten = true;
+            var kind = DataFile.KindOf(HashFilePath);
+            string why = kind is FileKind.Folder or FileKind.Other ? DataFile.Describe(HashFilePath, kind) : e.Message;
+            Log.Warning($"KESTROVA LITE: Save data digest {HashFilePath} could not be written ({why}); the data is saved, and the next start will report it as not valid.");
+        }
     }
 
     // No cooldown and no digest of its own.

@@ -131,6 +131,41 @@ public sealed class BotPlayTests
         PlayOn(game, 2, 1);
     }
 
+    [Fact]
+    public void A_level_left_with_less_than_its_pads_ask_and_nothing_to_grow_it_makes_the_bot_say_why_it_is_stuck()
+    {
+        // Saved with the trees' tile cleared (its pad shown) and the wood gone: nothing can bring what the pad asks.
+        const string map = "padAmount: 3\nrespawnTimes: 1\nmap:\nT@g";
+        const string save = "{\"1_TileManagerKey\": {\"type\": \"System.Collections.Generic.List<Terravale.Tile.TileConvertibleBase.TileData>\", " +
+                            "\"value\": [{\"tileState\": 1, \"resetTimes\": 1}]}}";
+        using var game = new AssembledGame(
+            host => new StorageManager(host.Preferences).InLevelTransition = false,
+            scenes => TinyLevel.Register(scenes, [map]),
+            prepareDataFolder: folder => File.WriteAllText(Path.Combine(folder, Terravale.SaveSystem.TypedSaveFile.DefaultFileName), save));
+        var bot = AutoPlayer.Attach(game.Host, 1080, 1920);
+        game.Boot();
+        Assert.Equal(TileConvertibleBase.TileState.Pending, game.Level.Tiles.Tiles[0].GetTileState);
+
+        game.Host.RunSeconds(bot.stuckAfter + 10f);
+
+        var told = Assert.Single(game.Log.MessagesAt(LogLevel.Warning), m => m.StartsWith("Autoplay:", StringComparison.Ordinal));
+        Assert.Matches(@"^Autoplay: no progress in level 1 for \d+ s: its pads still need 3 wood \(carried 0, still to grow 0\), and nothing left on the planet yields more\.$", told);
+    }
+
+    [Fact]
+    public void A_long_wait_for_regrowth_is_not_called_stuck()
+    {
+        // Each clearing takes a minute to grow back: the bot waits with nothing to do, and nothing is short.
+        const string map = "padAmount: 20\nrespawnTimes: 2\nrespawnAfter: 60\nmap:\nT@g";
+        using var game = TinyLevel.Boot(map);
+        var bot = AutoPlayer.Attach(game.Host, 1080, 1920);
+        game.Host.RunSeconds(bot.stuckAfter + 40f);
+
+        // The second clearing came after the minute's wait, and the last units of it were still flying in.
+        Assert.Equal(2, game.Level.Tiles.Tiles[0].ResetTimes);
+        Assert.DoesNotContain(game.Log.Messages, m => m.StartsWith("Autoplay:", StringComparison.Ordinal));
+    }
+
     static void Play(AssembledGame game, int number, int next)
     {
         AutoPlayer.Attach(game.Host, 1080, 1920);

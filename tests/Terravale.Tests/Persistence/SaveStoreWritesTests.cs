@@ -235,6 +235,31 @@ public class SaveStoreWritesTests : SaveStoreFixture
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_digest_is_said_once_the_data_is_written_all_the_same_and_loaded_at_the_next_opening()
+    {
+        var store = Open();
+        store.SetValue("coins", 5);
+        var digestPath = FilePath("SaveData_hash");
+        File.Delete(digestPath);
+        Directory.CreateDirectory(digestPath);
+        Captured.Clear();
+        var told = new List<bool>();
+
+        store.SetValue("coins", 6, SaveMode.Force, told.Add);
+        store.SetValue("coins", 7, SaveMode.Force, told.Add);
+
+        Assert.Equal(new[] { true, true }, told);
+        Assert.Equal("7", (string?)JObject.Parse(ReadText("SaveData"))["coins"]);
+        var warning = Assert.Single(Captured.Messages);
+        Assert.Contains(digestPath + " could not be written (it is a folder, not a file)", warning);
+        Assert.True(Directory.Exists(digestPath));
+        Captured.Clear();
+        bool? reported = null;
+        Assert.Equal(7, Open(saveDataValid: v => reported = v).GetValue<int>("coins"));
+        Assert.False(reported);
+    }
+
+    [Fact]
     public void A_callback_that_saves_again_leaves_the_digest_of_the_newer_file()
     {
         var store = Open();

@@ -137,7 +137,7 @@ public class TileTests : PlanetLevelTest
     [Fact]
     public void The_last_plain_tile_turning_green_switches_the_conditioned_tiles_material_but_not_a_green_one()
     {
-        Start("@.TCC");
+        Start("@.TCCM\n.....g");
         var plain = Tile(0);
         var conditioned = Tile(1);
         var alreadyGreen = Tile(2);
@@ -225,7 +225,7 @@ public class TileTests : PlanetLevelTest
     [Fact]
     public void A_planet_of_conditioned_tiles_only_meets_their_condition_from_the_start()
     {
-        Start("@.C");
+        Start("@.CM\n...g");
         var tile = Tile(0);
         Assert.True(Manager.AreConvertibleTilesConverted());
         ClearAndWait(tile);

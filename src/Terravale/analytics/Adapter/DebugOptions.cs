@@ -83,8 +83,20 @@ public sealed class DebugOptions : IDebugOptionContainer
     public void RemoveAllSavedData()
     {
         if (_saveSystem is null && ServiceLocator.Instance.TryGetService<ISaveSystem>(out var found)) _saveSystem = found;
-        if (_saveSystem is not null) _saveSystem.RemoveAllData();
-        else host.Log.Warning("Save system not found");
+        if (_saveSystem is null)
+        {
+            host.Log.Warning("Save system not found");
+            return;
+        }
+        try
+        {
+            _saveSystem.RemoveAllData();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Emptied in memory all the same; what stands in the file's place is not the game's to remove.
+            host.Log.Error("Debug options: the saved data could not be removed from the disk: " + e.Message);
+        }
     }
 
     public void SendGameStartEvent() => Analytics()?.OnGameStarted("0");

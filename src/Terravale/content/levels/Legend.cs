@@ -58,6 +58,14 @@ public sealed class Legend
     public ResourceData Kind(string name) =>
         kinds.TryGetValue(name, out var kind) ? kind : throw new KeyNotFoundException($"The legend has no kind \"{name}\".");
 
+    /// <summary>The table's name of <paramref name="kind"/>, or its id when it is not one of this legend's kinds.</summary>
+    public string NameOf(ResourceData kind)
+    {
+        foreach (var pair in kinds)
+            if (ReferenceEquals(pair.Value, kind)) return pair.Key;
+        return $"kind {kind.resourceId}";
+    }
+
     /// <summary>The unit <paramref name="kind"/> is drawn as, when it is one of this legend's kinds.</summary>
     public bool TryGetUnit(ResourceData kind, out UnitKind unit) => units.TryGetValue(kind, out unit);
 

@@ -146,7 +146,9 @@ public sealed class LevelMap
         }
         if (starts != 1) throw new FormatException($"Level {name}: the map needs exactly one start ({Symbols(legend, e => e.Start)}), it has {starts}.");
         if (convertible == 0) throw new FormatException($"Level {name}: the map needs at least one convertible tile ({Symbols(legend, e => e.IsConvertible)}).");
-        return new LevelMap(name, rows.ToArray(), settings, legend);
+        var map = new LevelMap(name, rows.ToArray(), settings, legend);
+        LevelYield.Check(map);
+        return map;
     }
 
     static string Symbols(Legend legend, Func<LegendEntry, bool> which) =>

@@ -79,7 +79,18 @@ public sealed class ProgressReset : IDebugOptionContainer
         AfterStep?.Invoke("the level preferences");
         TypedSaveFile.Of(host).DeleteAll();
         AfterStep?.Invoke("the saved levels");
-        if (ServiceLocator.Instance.TryGetService<ISaveSystem>(out var store)) store!.RemoveAllData();
+        if (ServiceLocator.Instance.TryGetService<ISaveSystem>(out var store))
+        {
+            try
+            {
+                store!.RemoveAllData();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Emptied in memory, so nothing of it is written back; the reset goes on with the files.
+                host.Log.Error("Reset progress: the save store could not be emptied on the disk: " + e.Message);
+            }
+        }
         AfterStep?.Invoke("the save store");
         try
         {

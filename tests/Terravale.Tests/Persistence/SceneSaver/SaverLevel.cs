@@ -19,13 +19,13 @@ namespace Terravale.Tests.Persistence.SceneSaver;
 /// </summary>
 sealed class SaverLevel : IDisposable
 {
-    // Three convertible tiles in this order: trees, rocks, the conditioned tile.
+    // Three convertible tiles in this order: trees, rocks, the conditioned tile; the machine makes its planks.
     public const string Map = """
         respawnTimes: 3
         respawnAfter: 2
         map:
-        T@R
-        gCg
+        T@RM
+        gCgg
         """;
 
     readonly AssembledGame game;
