@@ -182,6 +182,38 @@ public sealed class LevelPresentationTests
         Assert.Empty(game.Log.MessagesAt(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void From_the_far_view_at_take_off_the_planet_closes_into_a_ball_round_its_middle(int number)
+    {
+        using var game = Boot(number);
+        var level = game.Level;
+        var bend = game.Find<WorldBendController>();
+        var rig = game.Find<CameraRig>();
+        Assert.Same(level.Player.transform, bend.Pivot);
+        Assert.Equal(LevelCamera.BendRadius, bend.Radius);
+
+        Bus(game).Fire(new PlanetSignals.PrepareTakeoffSignal());
+        game.Host.RunSeconds(rig.BlendTime + 0.1f);
+
+        Assert.Equal(1f, rig.Blend);
+        Assert.True(bend.PivotPosition.Length() < 0.01f, $"the top of the planet is at {bend.PivotPosition}");
+        // The farthest tile's outer corner turns about a radian away from the top (round the character, on the near
+        // view's radius, the planet was a board turned less than 40 degrees at its far corner), and not round to the far side.
+        float farthest = 0f;
+        for (int r = 0; r < level.Map.Rows; r++)
+        for (int c = 0; c < level.Map.Columns; c++)
+        {
+            if (!level.Map.EntryAt(r, c).IsTile) continue;
+            var centre = LevelBuilder.TileCentre(level.Map, r, c);
+            var corner = centre + new Vector3(MathF.CopySign(1f, centre.X), 0f, MathF.CopySign(1f, centre.Z)) * (Terravale.Content.TileMeshes.Size * 0.5f);
+            var tilt = WorldBend.Tilt(corner, bend.PivotPosition, bend.Radius);
+            farthest = MathF.Max(farthest, 2f * MathF.Acos(Math.Clamp(MathF.Abs(tilt.W), 0f, 1f)));
+        }
+        Assert.InRange(farthest, 0.95f, 2f);
+    }
+
     [Fact]
     public void A_pads_label_sits_where_the_bent_world_shows_its_pad_however_far_the_character_stands()
     {

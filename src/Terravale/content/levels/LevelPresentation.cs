@@ -29,7 +29,35 @@ public static class LevelPresentation
         Feedback(scene, level);
         var rig = scene.FindFirstComponent<CameraRig>(includeInactive: true);
         if (rig is not null) rig.gameObject.AddComponent<CameraController>().animator = rig;
+        if (rig is not null && bend is not null) FarBend(rig, bend, level);
         Bending(scene, bend, level);
+    }
+
+    /// <summary>
+    /// How far round the sphere, in radians, the map's farthest tile corner reaches in the far view: at a radian the
+    /// planet reads as a ball. Tighter, the ship climbing off it is bent larger still (the bend widens what stands
+    /// high above the ground by its height over the radius) and swings at the camera.
+    /// </summary>
+    public const float FarWrap = 1f;
+
+    static void FarBend(CameraRig rig, WorldBendController bend, Level level)
+    {
+        var map = level.Map;
+        // The tiles are laid out round the origin; the farthest tile's outer corner sets how small the ball can be.
+        float extent = 0f;
+        for (int r = 0; r < map.Rows; r++)
+        for (int c = 0; c < map.Columns; c++)
+            if (map.EntryAt(r, c).IsTile)
+            {
+                var at = LevelBuilder.TileCentre(map, r, c);
+                extent = MathF.Max(extent, new Vector2(MathF.Abs(at.X) + TileMeshes.Size * 0.5f, MathF.Abs(at.Z) + TileMeshes.Size * 0.5f).Length());
+            }
+        var far = rig.gameObject.AddComponent<FarViewBend>();
+        far.bend = bend;
+        far.pivot = bend.Pivot;
+        far.centre = Vector3.Zero;
+        far.nearRadius = bend.Radius;
+        far.farRadius = MathF.Min(bend.Radius, extent / FarWrap);
     }
 
     static void Feedback(Scene scene, Level level)
