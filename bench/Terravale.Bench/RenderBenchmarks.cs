@@ -100,7 +100,8 @@ public static class RenderBenchmarks
             var withPass = new Timing("game frame with a full-screen pass", () => Set(renderer, naive, canvases, ui: true, pass, passOn: true, outlines: true), host.RunFrame, () => renderer.DrawCalls);
             var loop = new Timing("naive raylib loop, one draw per mesh", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), () => naive.DrawFrame(camera), () => naive.DrawCalls);
             var bareLoop = new Timing("naive loop without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), () => naive.DrawFrame(camera), () => naive.DrawCalls);
-            var runs = new[] { game, world, bare, withPass, loop, bareLoop };
+            var clearing = new Timing("game frame clearing depth every frame", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true, keepDepth: false), host.RunFrame, () => renderer.DrawCalls);
+            var runs = new[] { game, world, bare, withPass, loop, bareLoop, clearing };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -190,12 +191,15 @@ public static class RenderBenchmarks
         return ratios[ratios.Length / 2];
     }
 
-    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines)
+    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines, bool keepDepth = true)
     {
         foreach (var c in canvases) c.Enabled = ui;
         pass.Enabled = passOn;
         renderer.Outlines = outlines;
         naive.Outlines = outlines;
+        renderer.KeepsDepth = keepDepth;
+        // The other runs draw into the same window: its depth is theirs now.
+        renderer.ForgetDepth();
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)
