@@ -128,6 +128,7 @@ public static class RenderBenchmarks
                 Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {Median(r, loop),8:0.00} {CpuMedian(r, loop),12:0.00} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
             stages.Print("Game frame by stage (the first includes the frame's logic)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Outlines: {Median(game, bare):0.00} the game frame without them, {Median(loop, bareLoop):0.00} the naive loop's; without outlines game/naive {Median(bare, bareLoop):0.00}."));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Depth: the game frame clearing it every frame costs {Median(clearing, game):0.00} the frame that keeps it ({CpuMedian(clearing, game):0.00} by processor time)."));
             Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}, outlines drawn: {host.Renderer.OutlineDraws}, triangles: {host.Renderer.Triangles}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
