@@ -49,9 +49,9 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade, locSkyGrade;
     float currentBendRadius = -1f;
     string? screenshotPath;
-    // Eight frames a clear: a slice keeps 21 of a 24-bit buffer's bits. That moves only single samples
-    // where two surfaces meet at a hair's depth apart (the outlines 0.03 units off their meshes and the
-    // tiles' bevels draw as with the whole range); more slices would move more of them.
+    // Eight frames a clear: a slice keeps 21 of a 24-bit buffer's bits. That moves single samples where two
+    // surfaces meet within a depth step of each other (a few dozen pixels a frame, none by more than a
+    // sample); the outlines 0.03 units off their meshes draw as with the whole range. More slices move more.
     readonly DepthSlices depthSlices = new(8);
     bool keepsDepth;
 
