@@ -100,7 +100,8 @@ public static class RenderBenchmarks
             var withPass = new Timing("game frame with a full-screen pass", () => Set(renderer, naive, canvases, ui: true, pass, passOn: true, outlines: true), host.RunFrame, () => renderer.DrawCalls);
             var loop = new Timing("naive raylib loop, one draw per mesh", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true), () => naive.DrawFrame(camera), () => naive.DrawCalls);
             var bareLoop = new Timing("naive loop without outlines", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: false), () => naive.DrawFrame(camera), () => naive.DrawCalls);
-            var runs = new[] { game, world, bare, withPass, loop, bareLoop };
+            var clearing = new Timing("game frame clearing depth every frame", () => Set(renderer, naive, canvases, ui: true, pass, passOn: false, outlines: true, keepDepth: false), host.RunFrame, () => renderer.DrawCalls);
+            var runs = new[] { game, world, bare, withPass, loop, bareLoop, clearing };
             int blocks = Math.Max(1, frames / BlockFrames);
             for (int b = 0; b < blocks; b++)
             foreach (var run in runs)
@@ -127,6 +128,7 @@ public static class RenderBenchmarks
                 Console.WriteLine($"{r.Name,-40} {r.MinMs,8:0.000} {r.MedianMs,10:0.000} {r.MaxMs,8:0.000} {Median(r, loop),8:0.00} {CpuMedian(r, loop),12:0.00} {r.Draws(),6} {r.BytesPerFrame,12:0.0}");
             stages.Print("Game frame by stage (the first includes the frame's logic)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Outlines: {Median(game, bare):0.00} the game frame without them, {Median(loop, bareLoop):0.00} the naive loop's; without outlines game/naive {Median(bare, bareLoop):0.00}."));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Depth: the game frame clearing it every frame costs {Median(clearing, game):0.00} the frame that keeps it ({CpuMedian(clearing, game):0.00} by processor time)."));
             Console.WriteLine($"Renderers: {render.Renderers.Count}, batched: {host.Renderer.BatchedRenderers}, outlines drawn: {host.Renderer.OutlineDraws}, triangles: {host.Renderer.Triangles}.");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render {sceneName}: game/naive {ratios[blocks / 2]:0.00} (min {ratios[0]:0.00}, max {ratios[^1]:0.00}, {blocks} pairs)"));
             host.Quit();
@@ -190,12 +192,15 @@ public static class RenderBenchmarks
         return ratios[ratios.Length / 2];
     }
 
-    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines)
+    static void Set(RaylibRenderer renderer, NaiveMeshLoop naive, Canvas[] canvases, bool ui, ImageEffect pass, bool passOn, bool outlines, bool keepDepth = true)
     {
         foreach (var c in canvases) c.Enabled = ui;
         pass.Enabled = passOn;
         renderer.Outlines = outlines;
         naive.Outlines = outlines;
+        renderer.KeepsDepth = keepDepth;
+        // The other runs draw into the same window: its depth is theirs now.
+        renderer.ForgetDepth();
     }
 
     sealed class Timing(string name, Action prepare, Action frame, Func<int> draws)

@@ -49,6 +49,11 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     readonly int locHighlight, locShadow, locShading, locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogRange, locBendPivot, locBendRadius, locGrade, locFlatGrade, locSkyGrade;
     float currentBendRadius = -1f;
     string? screenshotPath;
+    // Eight frames a clear: a slice keeps 21 of a 24-bit buffer's bits. That moves single samples where two
+    // surfaces meet within a depth step of each other (a few dozen pixels a frame, none by more than a
+    // sample); the outlines 0.03 units off their meshes draw as with the whole range. More slices move more.
+    readonly DepthSlices depthSlices = new(8);
+    bool keepsDepth;
 
     public RaylibRenderer(GameHost host)
     {
@@ -78,6 +83,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         LoadEffect(Orrery.Effects.GreyScaleEffect.ShaderName, Shaders.GreyScaleFragment);
         module.Device = this;
         LoadOutline();
+        keepsDepth = DepthRange.Available && DepthRange.KeptAcrossSwaps;
         material = LoadMaterialDefault();
         material.Shader = scene;
     }
@@ -100,6 +106,19 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         Rlgl.DrawRenderBatchActive();
         drawn(stage);
     }
+
+    /// <summary>
+    /// Whether frames build on the depth the last ones left in the window (clearing it once every few frames);
+    /// false where the window's depth does not outlive a swap or its range cannot be set, or to clear every frame.
+    /// </summary>
+    public bool KeepsDepth
+    {
+        get => keepsDepth;
+        set => keepsDepth = value && DepthRange.Available && DepthRange.KeptAcrossSwaps;
+    }
+
+    /// <summary>Something else drew into the window's depth (a benchmark's own loop): the next frame clears it.</summary>
+    public void ForgetDepth() => depthSlices.Forget();
 
     /// <summary>Renderers kept in batches in the last frame, seen or not.</summary>
     public int BatchedRenderers { get; private set; }
@@ -133,11 +152,16 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             toTargets = passes.Count > 0 && EnsureTargets(module.ScreenWidth, module.ScreenHeight);
         }
         // Drawn straight to the window, the sky covers every pixel first, so only depth needs clearing (the
-        // sky relies on that): the colour clear would write the whole multisampled picture for nothing.
-        bool depthOnly = cam is not null && !toTargets;
-        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
-        ClearBackground(new RColor(20, 24, 36, 255));
-        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+        // sky relies on that): the colour clear would write the whole multisampled picture for nothing. And
+        // depth only now and then: each frame draws nearer than the ones before it (DepthSlices).
+        bool direct = cam is not null && !toTargets;
+        bool clear = depthSlices.Next(GetRenderWidth(), GetRenderHeight(), direct && keepsDepth, out float near, out float far);
+        if (clear)
+        {
+            if (direct) Rlgl.ColorMask(false, false, false, false);
+            ClearBackground(new RColor(20, 24, 36, 255));
+            if (direct) Rlgl.ColorMask(true, true, true, true);
+        }
         Stage(RenderStage.Clear);
         if (cam is not null)
         {
@@ -163,7 +187,10 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             {
                 // World canvases are drawn within the world's depth; through the passes they stay over the picture.
                 ui.PrepareWorld(cam, module.ScreenWidth, module.ScreenHeight);
+                DepthRange.Set(near, far);
                 DrawWorld(cam);
+                // Whatever else draws into the window (the UI, a benchmark's own loop) gets the whole range.
+                DepthRange.Set(0f, 1f);
             }
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
