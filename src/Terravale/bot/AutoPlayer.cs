@@ -306,15 +306,16 @@ public sealed class AutoPlayer : Behaviour
         var level = this.level!;
         var storage = level.Storage;
         var kinds = level.Map.Legend.Kinds;
-        var parts = new List<string>();
+        // Asked every frame once nothing has changed for a while: nothing is built until a kind is short.
+        List<string>? parts = null;
         for (int i = 0; i < kinds.Count; i++)
         {
             var kind = kinds[i];
             if (needs.Regrows(kind) || LevelNeeds.MakerOf(converters, kind) is not null || needs.Short(kind, storage) < 0.5f) continue;
-            parts.Add(string.Create(CultureInfo.InvariantCulture,
+            (parts ??= new()).Add(string.Create(CultureInfo.InvariantCulture,
                 $"{needs.Need(kind):0.##} {level.Map.Legend.NameOf(kind)} (carried {LevelNeeds.Held(storage, kind):0.##}, still to grow {needs.Coming(kind):0.##})"));
         }
-        if (parts.Count == 0) return null;
+        if (parts is null) return null;
         return string.Create(CultureInfo.InvariantCulture,
             $"Autoplay: no progress in level {level.Map.Name} for {unchangedFor:0} s: its pads still need {string.Join(" and ", parts)}, and nothing left on the planet yields more.");
     }
