@@ -187,10 +187,10 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
             {
                 // World canvases are drawn within the world's depth; through the passes they stay over the picture.
                 ui.PrepareWorld(cam, module.ScreenWidth, module.ScreenHeight);
-                DepthRange.Set(near, far);
+                if (keepsDepth) DepthRange.Set(near, far);
                 DrawWorld(cam);
                 // Whatever else draws into the window (the UI, a benchmark's own loop) gets the whole range.
-                DepthRange.Set(0f, 1f);
+                if (keepsDepth) DepthRange.Set(0f, 1f);
             }
         }
         ui.Draw(cam, module.ScreenWidth, module.ScreenHeight);
