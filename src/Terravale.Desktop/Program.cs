@@ -42,6 +42,20 @@ if (line.Replay is not null)
         return 1;
     }
 }
+// One game a data folder: a second one would write over the first one's saves, and its reset remove them.
+DataFolderLock folderLock;
+try
+{
+    DataFolder.Prepare(dataPath);
+    folderLock = DataFolderLock.Take(dataPath);
+}
+catch (DataFolderException e)
+{
+    replay?.Dispose();
+    return UnusableDataFolder(e);
+}
+using var heldFolder = folderLock;
+
 // Before the host opens anything: the preferences are read when it starts.
 List<string>? removed = null;
 if (line.Reset)
@@ -169,6 +183,8 @@ static int UnusableDataFolder(DataFolderException e)
 void Start(GameHost host, int screenWidth, int screenHeight)
 {
     host.Log.Info($"Terravale {options.ApplicationVersion} starting, data in {host.Application.PersistentDataPath}");
+    if (folderLock.Problem is string problem)
+        host.Log.Warning($"The lock file {Path.Combine(dataPath, DataFolderLock.FileName)} cannot be used ({problem}); a second game started on this data folder will not be stopped.");
     replay?.Start(host, line, screenWidth, screenHeight);
     if (removed is not null)
         host.Log.Info(removed.Count == 0 ? "Reset: there was no saved progress." : $"Reset: removed {string.Join(", ", removed.Select(Path.GetFileName))}.");

@@ -1,4 +1,5 @@
 using Orrery.Hosting;
+using Orrery.Platform;
 using Orrery.Replay;
 
 namespace Terravale.Desktop;
@@ -39,7 +40,7 @@ public sealed class ReplaySession : IDisposable
         var full = Path.GetFullPath(path);
         var recorder = ReplayRecorder.Create(full);
         var session = new ReplaySession(full, recorder, null);
-        var leaveOut = new List<string> { applicationName.ToLowerInvariant() + ".log" };
+        var leaveOut = new List<string> { applicationName.ToLowerInvariant() + ".log", DataFolderLock.FileName };
         if (string.Equals(Path.GetDirectoryName(full), dataPath.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) leaveOut.Add(Path.GetFileName(full));
         session.startFiles.AddRange(ReplayHeader.ReadFiles(dataPath, leaveOut, session.skipped));
         return session;

@@ -102,7 +102,8 @@ public static class DataFile
     /// <summary>Whether something, a link to nothing included, occupies <paramref name="path"/>.</summary>
     public static bool Occupied(string path) => KindOf(path) != FileKind.Missing || IsLink(path);
 
-    static bool IsLink(string path)
+    /// <summary>Whether <paramref name="path"/> is a symbolic link, to something or to nothing.</summary>
+    internal static bool IsLink(string path)
     {
         try
         {

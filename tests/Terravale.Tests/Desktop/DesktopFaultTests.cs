@@ -41,6 +41,60 @@ public sealed class DesktopFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_on_a_folder_in_use_says_so_and_leaves_the_first_one_s_progress_alone()
+    {
+        var data = Path.Combine(root, "data");
+        using var first = GameProcess.Start("--headless", "--frames", "100000000", "--autoplay", "--seed", "1", "--data-dir", data);
+        Assert.True(first.WaitFor("amount to send", TimeSpan.FromSeconds(60)), "The bot never fed a pad: " + first.Stdout + first.Stderr);
+        var progress = Morvek.SavedProgress.FileNames.Where(n => File.Exists(Path.Combine(data, n))).ToArray();
+        Assert.NotEmpty(progress);
+
+        // The worst a second start can do: a reset would remove the saves the first one is playing on.
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "5", "--reset", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"The data folder {data} cannot be used: another copy of the game is running on it (close that one first). Choose another folder with --data-dir.{System.Environment.NewLine}", stderr);
+        Assert.All(progress, n => Assert.True(File.Exists(Path.Combine(data, n)), n + " was removed under the running game"));
+
+        first.Signal(15);
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.False(File.Exists(Path.Combine(data, "instance.lock")));
+        (code, stdout, _) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Contains("Ran 5 frames", stdout);
+    }
+
+    [Fact]
+    public void A_game_killed_outright_leaves_its_folder_free_for_the_next_start()
+    {
+        var data = Path.Combine(root, "data");
+        using (var killed = GameProcess.Start("--headless", "--frames", "100000000", "--autoplay", "--seed", "1", "--data-dir", data))
+        {
+            Assert.True(killed.WaitFor("Autoplay: a bot plays.", TimeSpan.FromSeconds(60)), killed.Stdout + killed.Stderr);
+            killed.Signal(9);
+            killed.WaitForExit(TimeSpan.FromSeconds(30));
+        }
+        Assert.True(File.Exists(Path.Combine(data, "instance.lock")), "a kill leaves the lock file behind");
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Contains("Ran 5 frames", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void A_folder_where_the_lock_file_goes_costs_one_warning_and_the_game_runs()
+    {
+        var data = Path.Combine(root, "data");
+        var lockFile = Path.Combine(data, "instance.lock");
+        Directory.CreateDirectory(lockFile);
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Contains("Ran 5 frames", stdout);
+        Assert.Equal($"[warning] The lock file {lockFile} cannot be used (it is a folder, not a file); a second game started on this data folder will not be stopped.{System.Environment.NewLine}", stderr);
+        Assert.True(Directory.Exists(lockFile));
+    }
+
+    [Fact]
     public void A_log_file_that_is_a_folder_costs_one_warning_and_the_game_runs()
     {
         var data = Path.Combine(root, "data");
