@@ -11,11 +11,9 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = "instance.lock";
 
     FileStream? stream;
-    readonly string path;
 
-    DataFolderLock(string path, FileStream? stream, string? problem)
+    DataFolderLock(FileStream? stream, string? problem)
     {
-        this.path = path;
         this.stream = stream;
         Problem = problem;
     }
@@ -37,12 +35,14 @@ public sealed class DataFolderLock : IDisposable
     {
         var path = Path.Combine(folder, FileName);
         // A link could lead the new file out of the folder, a FIFO would block the open, a folder cannot be held.
-        if (DataFile.IsLink(path)) return new(path, null, "it is a link, not a file");
+        if (DataFile.IsLink(path)) return new(null, "it is a link, not a file");
         var kind = DataFile.KindOf(path);
-        if (kind is FileKind.Folder or FileKind.Other) return new(path, null, DataFile.Describe(path, kind));
+        if (kind is FileKind.Folder or FileKind.Other) return new(null, DataFile.Describe(path, kind));
         try
         {
-            return new(path, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1), null);
+            // Removed as it is let go (on Windows even when the process is killed), before the hold ends, so no
+            // other game can take a hold on a file about to vanish.
+            return new(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose), null);
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -50,7 +50,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new(path, null, e.Message);
+            return new(null, e.Message);
         }
     }
 
@@ -63,19 +63,10 @@ public sealed class DataFolderLock : IDisposable
         return e.HResult == wouldBlock;
     }
 
-    /// <summary>Lets go of the folder; the lock file goes first, so no other game can take a lock on a file about to vanish.</summary>
+    /// <summary>Lets go of the folder and removes the lock file.</summary>
     public void Dispose()
     {
-        if (stream is null) return;
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind, it is taken again by the next start: only the hold on it counts.
-        }
-        stream.Dispose();
+        stream?.Dispose();
         stream = null;
     }
 }
