@@ -50,7 +50,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new(null, e.Message);
+            return new(null, e.Message.TrimEnd('.'));
         }
     }
 

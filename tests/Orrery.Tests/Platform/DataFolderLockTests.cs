@@ -19,6 +19,8 @@ public sealed class DataFolderLockTests : IDisposable
             Assert.Null(first.Problem);
             var e = Assert.Throws<DataFolderException>(() => DataFolderLock.Take(root));
             Assert.Equal($"The data folder {root} cannot be used: another copy of the game is running on it (close that one first).", e.Message);
+            // The refused open must not take the holder's file away with it, or a third game could lock a new one.
+            Assert.True(File.Exists(LockPath));
         }
         Assert.False(File.Exists(LockPath));
         using var again = DataFolderLock.Take(root);
