@@ -102,10 +102,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly StreamWriter writer;
 
     public FileLogSink(string path)
+        : this(path, OpenAppending(path))
+    {
+    }
+
+    internal FileLogSink(string path, Stream stream)
     {
         Path = path;
+        writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    static FileStream OpenAppending(string path)
+    {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
 
     public string Path { get; }
@@ -113,7 +123,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry) =>
         writer.WriteLine($"{entry.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
 
-    public void Dispose() => writer.Dispose();
+    /// <remarks>
+    /// Lines a full disk refused are still waiting to be written and fail once more here; they are let go, so the
+    /// game ends as it would have (its saves are already written, or already reported as not written).
+    /// </remarks>
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory, so a test can assert on what was logged.</summary>
