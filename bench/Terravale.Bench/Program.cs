@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 
 // "render" runs the windowed render frame runner (needs a display); anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Terravale.Bench.RenderBenchmarks.Run(args[1..]);
+// "startup": the first seconds in a window from a fresh folder, frame by frame (needs a display).
+if (args.Length > 0 && args[0] == "startup") return Terravale.Bench.StartupRunner.Run(args[1..]);
 // "level" runs the headless whole-game frame runner on level 1; "level-shot" writes a picture of it.
 if (args.Length > 0 && args[0] == "level") return Terravale.Bench.LevelFrameRunner.Run(args[1..]);
 // "physics-scale": a physics step as the moving bodies double; "save": SetValue against a plain atomic write.
