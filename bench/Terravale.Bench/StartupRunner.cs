@@ -15,8 +15,9 @@ namespace Terravale.Bench;
 /// frame, when level 1 became the active scene, and the longest frames with the scene each fell in: a frame far over
 /// the others is a moment the screen stood still. <c>--headless</c> runs the same frames without a window (the
 /// frames' logic alone, at a fixed frame time); <c>--again</c> then loads level 1 once more and times its first
-/// frames, which tells the compiler's first pass over the level's code from the work of building it.
-/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- startup [frames] [--headless] [--again]</c>
+/// frames, which tells the compiler's first pass over the level's code from the work of building it; <c>--autoplay</c>
+/// lets the bot play, so a long run meets the first chops and deliveries and the next level's load.
+/// <c>xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Terravale.Bench -- startup [frames] [--headless] [--again] [--autoplay]</c>
 /// </summary>
 public static class StartupRunner
 {
@@ -60,6 +61,7 @@ public static class StartupRunner
         {
             double opened = clock.Elapsed.TotalMilliseconds;
             GameProject.Install(host);
+            if (args.Contains("--autoplay")) Terravale.Bot.AutoPlayer.Attach(host, 540, 960);
             host.Scenes.LoadScene(BootScene.Name);
             var times = new double[frames];
             var inScene = new string[frames];
@@ -78,7 +80,7 @@ public static class StartupRunner
             Console.WriteLine(Invariant($"Host ready after {opened:0} ms, first frame done after {firstFrame:0} ms; level 1 active after frame {levelAt} ({Sum(times, levelAt + 1):0} ms of frames)."));
             Console.WriteLine(Invariant($"{frames} frames: median {sorted[frames / 2]:0.0} ms, p99 {sorted[frames * 99 / 100]:0.0} ms, over 50 ms: {times.Count(t => t > 50)}, over 100 ms: {times.Count(t => t > 100)}."));
             Console.WriteLine("Longest frames (the scene active after each):");
-            foreach (int i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(8).OrderBy(i => i))
+            foreach (int i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(args.Contains("--autoplay") ? 16 : 8).OrderBy(i => i))
                 Console.WriteLine(Invariant($"  frame {i,4} ({Sum(times, i):0} ms in, {inScene[i]}): {times[i]:0.0} ms"));
             if (args.Contains("--again"))
             {
