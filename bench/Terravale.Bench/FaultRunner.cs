@@ -222,12 +222,14 @@ public static class FaultRunner
                 // The main store holds no progress: the level in play as the button was pressed stays stored (the bot
                 // may have finished one before).
                 resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
-                if (SwitchedFrom(killed) is int pressedIn && before.Level != pressedIn) levelLost = $"{what}: the button was pressed in level {pressedIn}, the files hold level {before.Level}";
+                if (SwitchedFrom(killed) is int pressedIn && !StoredSinceThePress(killed, pressedIn).Contains(before.Level ?? 0))
+                    levelLost = $"{what}: the button was pressed in level {pressedIn}, the files hold level {before.Level}";
             }
             else if (kind == "runner from the menu")
             {
                 // The level is played before the switch (and may be finished); the level left for the runner stays stored.
-                if (SwitchedFrom(killed) is int left && before.Level != left) levelLost = $"{what}: the runner was opened from level {left}, the files hold level {before.Level}";
+                if (SwitchedFrom(killed) is int left && !StoredSinceThePress(killed, left).Contains(before.Level ?? 0))
+                    levelLost = $"{what}: the runner was opened from level {left}, the files hold level {before.Level}";
                 else if (killed.Stdout.Contains("Opening Runner", StringComparison.Ordinal) && !killed.Stdout.Contains("LevelManager: LevelComplete", StringComparison.Ordinal)
                     && planet.LostConvertedIn(before) is string gone) levelLost = $"{what}: {gone}";
             }
@@ -238,7 +240,9 @@ public static class FaultRunner
             }
             else
             {
-                if (previousLevel is int p && before.Level is int l && l < p && !(p == LevelScenes.Count && l == 1))
+                // Only the wrap after the last level takes the stored level lower; a quick run may finish more levels after it.
+                bool wrapped = killed.Stdout.Contains($"LevelManager: LevelComplete {LevelScenes.Count}", StringComparison.Ordinal);
+                if (previousLevel is int p && before.Level is int l && l < p && !wrapped && !(p == LevelScenes.Count && l == 1))
                     levelLost = $"{what}: the stored level went back from {p} to {l}";
                 // The preferences are written as the level starts, so a level the run was seen starting is on the disk.
                 if (LastLevelEvent(killed) is ("LevelStart", int playing) && before.Level != playing)
@@ -459,6 +463,27 @@ public static class FaultRunner
                     last = (name, level);
             }
         return last;
+    }
+
+    // The levels the files may hold after the reset child's press: the one it was in, and any level it finished (the
+    // next one is stored) or started after that: the game plays on until the kill, and a ship already launching as the
+    // runner is opened still completes its level.
+    static HashSet<int> StoredSinceThePress(GameRun run, int pressedIn)
+    {
+        var levels = new HashSet<int> { pressedIn };
+        bool pressed = false;
+        foreach (var line in GameRun.Lines(run.Stdout))
+        {
+            if (line.StartsWith(ResetChild.AskedLine, StringComparison.Ordinal)) pressed = true;
+            if (!pressed) continue;
+            foreach (var (name, next) in new[] { ("LevelComplete", 1), ("LevelStart", 0) })
+            {
+                var sign = "LevelManager: " + name + " ";
+                if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                    levels.Add(next == 0 ? level : level % LevelScenes.Count + 1);
+            }
+        }
+        return levels;
     }
 
     // The level the reset child was in as it pressed its button.
