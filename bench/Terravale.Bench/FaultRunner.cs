@@ -219,8 +219,8 @@ public static class FaultRunner
             }
             else if (kind == "remove saved data")
             {
-                // The main store holds no progress: the level in play as the button was pressed stays stored (the bot
-                // may have finished one before).
+                // The main store holds no progress: the level in play as the button was pressed stays stored, or one
+                // the bot went on to.
                 resetStates.AddOrUpdate(kind + ", " + ResetState(folder, progressBefore, killed), 1, (_, n) => n + 1);
                 if (SwitchedFrom(killed) is int pressedIn && !StoredSinceThePress(killed, pressedIn).Contains(before.Level ?? 0))
                     levelLost = $"{what}: the button was pressed in level {pressedIn}, the files hold level {before.Level}";
@@ -476,11 +476,11 @@ public static class FaultRunner
         {
             if (line.StartsWith(ResetChild.AskedLine, StringComparison.Ordinal)) pressed = true;
             if (!pressed) continue;
-            foreach (var (name, next) in new[] { ("LevelComplete", 1), ("LevelStart", 0) })
+            foreach (var (name, finished) in new[] { ("LevelComplete", true), ("LevelStart", false) })
             {
                 var sign = "LevelManager: " + name + " ";
                 if (line.StartsWith(sign, StringComparison.Ordinal) && int.TryParse(line.AsSpan(sign.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
-                    levels.Add(next == 0 ? level : level % LevelScenes.Count + 1);
+                    levels.Add(finished ? level % LevelScenes.Count + 1 : level);
             }
         }
         return levels;
