@@ -47,7 +47,7 @@ public static class StartupRunner
             }
             else
             {
-                var w = new RaylibHost(options, new WindowSettings { TargetFps = 0 });
+                var w = new RaylibHost(options, new WindowSettings { TargetFps = 0, Background = BootScene.SplashColour });
                 host = w;
                 frame = w.RunFrame;
             }

@@ -33,7 +33,11 @@ public sealed class RaylibHost : GameHost
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display?). Run with --headless instead.");
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(settings.TargetFps);
-        Renderer = new RaylibRenderer(this);
+        Renderer = new RaylibRenderer(this) { Background = settings.Background };
+        // Shown until the first frame is: that one compiles most of the drawing and takes a good part of a second.
+        BeginDrawing();
+        ClearBackground(RaylibRenderer.ToRl(settings.Background));
+        EndDrawing();
         AddSystem(FramePhase.Render, Renderer);
         input = new RaylibInput();
         GetModule<InputModule>().Source = input;

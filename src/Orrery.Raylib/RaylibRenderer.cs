@@ -129,6 +129,9 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
     /// <summary>Drawing on top of everything (the UI).</summary>
     public Action? DrawScreenOverlay { get; set; }
 
+    /// <summary>What the window shows where nothing is drawn: no camera, or an effect's picture before the sky.</summary>
+    public OColor Background { get; set; } = WindowSettings.DefaultBackground;
+
     /// <summary>Writes the next frame's picture to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
@@ -159,7 +162,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
         if (clear)
         {
             if (direct) Rlgl.ColorMask(false, false, false, false);
-            ClearBackground(new RColor(20, 24, 36, 255));
+            ClearBackground(ToRl(Background));
             if (direct) Rlgl.ColorMask(true, true, true, true);
         }
         Stage(RenderStage.Clear);
@@ -170,7 +173,7 @@ public sealed partial class RaylibRenderer : IFrameSystem, IGraphicsDevice, IDis
                 // The world goes into a picture, each effect copies it through its shader, the last copy reaches the screen.
                 var scene = (RenderTexture2D)targets[0]!.BackendData!;
                 BeginTextureMode(scene);
-                ClearBackground(new RColor(20, 24, 36, 255));
+                ClearBackground(ToRl(Background));
                 DrawWorld(cam);
                 EndTextureMode();
                 var source = targets[0]!;

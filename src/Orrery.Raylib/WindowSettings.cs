@@ -9,6 +9,14 @@ public sealed record WindowSettings
     /// <summary>Smooth edges (four samples a pixel).</summary>
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>
+    /// What the window shows where nothing is drawn, from the moment it opens: the first frames take a while (the
+    /// runtime compiles the drawing as it goes), and a window that opens in the colour of what comes first does not flash.
+    /// </summary>
+    public Orrery.Rendering.Color Background { get; init; } = DefaultBackground;
+
+    internal static readonly Orrery.Rendering.Color DefaultBackground = Orrery.Rendering.Color.FromHex("#141824");
+
     /// <summary>0 runs as fast as the machine can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 

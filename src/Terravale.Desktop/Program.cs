@@ -138,6 +138,7 @@ var windowSettings = new WindowSettings
 {
     Frames = line.Frames,
     ScreenshotPath = line.Screenshot,
+    Background = BootScene.SplashColour,
     // A picture for review should be the same picture every time, whatever the machine's speed.
     FixedFrameTime = line.Screenshot is null ? null : 1f / 60f,
     // Chosen as the window opens; the game reads the same file again, and reports what is wrong with it.

@@ -21,6 +21,9 @@ public static class BootScene
     /// <summary>How long the splash plays.</summary>
     public const double SplashLength = 1.5;
 
+    /// <summary>The splash's colour: a window opened in it shows the splash's ground before its first frame is drawn.</summary>
+    public static Color SplashColour => Palette.Grass;
+
     /// <summary>Adds the boot scene; it must be the registry's first scene, since levels sit at their own number's index.</summary>
     public static void Register(SceneRegistry scenes)
     {
@@ -54,7 +57,7 @@ public static class BootScene
 
         var canvas = UiBuilder.OverlayCanvas("Splash");
         var centre = new Vector2(0.5f);
-        var background = UiBuilder.Image(canvas.transform, "Background", null, Palette.Grass, centre, centre, Vector2.Zero, Vector2.Zero);
+        var background = UiBuilder.Image(canvas.transform, "Background", null, SplashColour, centre, centre, Vector2.Zero, Vector2.Zero);
         background.RectTransform.Stretch();
         var title = UiBuilder.Text(canvas.transform, "Title", "Terravale", 150, Color.White, centre, centre, new Vector2(0, 120), new Vector2(1000, 200));
         title.OutlineColor = Palette.Ink;
