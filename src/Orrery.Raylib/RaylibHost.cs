@@ -33,11 +33,12 @@ public sealed class RaylibHost : GameHost
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display?). Run with --headless instead.");
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(settings.TargetFps);
-        Renderer = new RaylibRenderer(this) { Background = settings.Background };
-        // Shown until the first frame is: that one compiles most of the drawing and takes a good part of a second.
+        // Shown until the game's first frames are, a few tenths of a second later (the shaders compile, the runtime
+        // compiles the drawing, the fonts load), instead of whatever the window would hold.
         BeginDrawing();
         ClearBackground(RaylibRenderer.ToRl(settings.Background));
         EndDrawing();
+        Renderer = new RaylibRenderer(this) { Background = settings.Background };
         AddSystem(FramePhase.Render, Renderer);
         input = new RaylibInput();
         GetModule<InputModule>().Source = input;
