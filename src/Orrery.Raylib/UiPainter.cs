@@ -463,11 +463,36 @@ sealed class UiPainter : IDisposable
             return Fallback();
         }
         var f = LoadFontEx(font.Path, FontBaseSize, null!, 0);
-        GenTextureMipmaps(ref f.Texture);
+        WithMipmaps(ref f.Texture);
         SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         loadedFonts.Add(f);
         font.BackendData = f;
         return f;
+    }
+
+    /// <summary>
+    /// Gives the atlas its smaller sizes, made here rather than by the driver: the software renderer compiles its
+    /// mipmap blit the first time it is asked for one, which cost 75 to 130 ms of the splash's first frame against
+    /// about 13 ms for reading the atlas back, shrinking it and loading it again.
+    /// </summary>
+    static unsafe void WithMipmaps(ref Texture2D texture)
+    {
+        var atlas = LoadImageFromTexture(texture);
+        if (atlas.Data == null)
+        {
+            GenTextureMipmaps(ref texture);
+            return;
+        }
+        ImageMipmaps(&atlas);
+        var mipmapped = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        if (mipmapped.Id == 0)
+        {
+            GenTextureMipmaps(ref texture);
+            return;
+        }
+        UnloadTexture(texture);
+        texture = mipmapped;
     }
 
     RFont Fallback()
