@@ -463,6 +463,13 @@ sealed class UiPainter : IDisposable
             return Fallback();
         }
         var f = LoadFontEx(font.Path, FontBaseSize, null!, 0);
+        if (f.Texture.Id == Fallback().Texture.Id)
+        {
+            // The library hands back its own font when it cannot read the file: that one is shared, never ours to change.
+            log.Warning($"Font '{font.Name}' at {font.Path} could not be read; using the built-in font.");
+            font.BackendData = false;
+            return Fallback();
+        }
         WithMipmaps(ref f.Texture);
         SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         loadedFonts.Add(f);
