@@ -485,21 +485,20 @@ sealed class UiPainter : IDisposable
     static unsafe void WithMipmaps(ref Texture2D texture)
     {
         var atlas = LoadImageFromTexture(texture);
-        if (atlas.Data == null)
+        if (atlas.Data != null)
         {
-            GenTextureMipmaps(ref texture);
-            return;
+            ImageMipmaps(&atlas);
+            var mipmapped = LoadTextureFromImage(atlas);
+            UnloadImage(atlas);
+            if (mipmapped.Id != 0)
+            {
+                UnloadTexture(texture);
+                texture = mipmapped;
+                return;
+            }
         }
-        ImageMipmaps(&atlas);
-        var mipmapped = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
-        if (mipmapped.Id == 0)
-        {
-            GenTextureMipmaps(ref texture);
-            return;
-        }
-        UnloadTexture(texture);
-        texture = mipmapped;
+        // Not read back or not loaded again: the driver makes them after all.
+        GenTextureMipmaps(ref texture);
     }
 
     RFont Fallback()
