@@ -26,6 +26,8 @@ public static class StartupRunner
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
         bool headless = args.Contains("--headless");
         var clock = Stopwatch.StartNew();
+        // As the game does on start.
+        _ = Precompiler.InBackground(typeof(GameProject).Assembly, typeof(GameHost).Assembly, typeof(RaylibHost).Assembly);
         var scenes = new SceneRegistry();
         BootScene.RegisterWithLevels(scenes);
         var options = new GameHostOptions

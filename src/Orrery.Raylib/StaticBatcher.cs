@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orrery.Rendering;
 using RlMesh = Raylib_cs.Mesh;
@@ -64,6 +65,9 @@ sealed class StaticBatcher : IDisposable
         return chunks;
     }
 
+    // Runs in bursts (a level's first frame, a tree leaving its batch to be chopped) over thousands of vertices:
+    // compiled optimised from the first call rather than in the compiler's quick first version.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Build(RenderBatch batch, List<RlMesh> chunks, bool far, bool outline)
     {
         foreach (var c in chunks) Raylib_cs.Raylib.UnloadMesh(c);

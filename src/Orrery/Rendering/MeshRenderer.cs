@@ -54,6 +54,9 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
     internal RendererBatchState? batchState;
     // Where the batcher keeps it while it is in no batch; -1 otherwise.
     internal int looseIndex = -1;
+    // Came with a scene just loaded: its transform's version then, and it joins a batch when first tracked if it
+    // has not moved since, without waiting to settle; -1 otherwise.
+    internal int settleVersion = -1;
 
     public Mesh? Mesh
     {

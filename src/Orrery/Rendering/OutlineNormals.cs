@@ -35,6 +35,8 @@ public static class OutlineNormals
     /// hundred-thousandth), or straight up where they cancel out or the mesh has none. Each face normal counts
     /// once however many of the face's triangles meet there, so a corner grows along its true diagonal.
     /// </summary>
+    // Once a mesh, all of them in a level's first frame: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] Smooth(Vector3[] vertices, Vector3[] normals)
     {
         var result = new Vector3[vertices.Length];

@@ -27,6 +27,8 @@ public sealed class RenderBatcher
     readonly List<RenderBatch> visibleBatches = new();
     readonly List<VisibleRenderer> visibleSingles = new();
     readonly ViewVolume view = new();
+    // From a scene's load to the next Update: renderers that start meanwhile came with the scene.
+    bool settling;
 
     internal RenderBatcher(RenderModule module) => this.module = module;
 
@@ -57,6 +59,7 @@ public sealed class RenderBatcher
     internal void Added(MeshRenderer r)
     {
         if (r.batchState?.Batch is not null || r.looseIndex >= 0) return;
+        r.settleVersion = settling ? StillVersion(r) : -1;
         // Its state is made when it is first tracked, so a host that never draws keeps none.
         if (r.batchState is { } s)
         {
@@ -68,8 +71,30 @@ public sealed class RenderBatcher
 
     internal void Removed(MeshRenderer r)
     {
+        r.settleVersion = -1;
         if (r.batchState is { Batch: not null } s) LeaveBatch(r, s);
         if (r.looseIndex >= 0) RemoveLoose(r);
+    }
+
+    /// <summary>
+    /// The renderers in no batch now, a scene's just loaded among them, and those that start before the next
+    /// <see cref="Update"/> (the scene's own Start calls) join their batches when next tracked, if they have not
+    /// moved by then, instead of after <see cref="SettleFrames"/>: the scene's first drawn frame, still behind the
+    /// splash or the loading screen, builds its batches, not a frame half a second into play. What moves from the
+    /// first frame (the character) is drawn on its own from the start rather than joining and leaving at once.
+    /// </summary>
+    public void SettleLoose()
+    {
+        settling = true;
+        for (int i = 0; i < loose.Count; i++) loose[i].settleVersion = StillVersion(loose[i]);
+    }
+
+    /// <remarks>The pose is read so that any later move, its own or an ancestor's, changes the version.</remarks>
+    static int StillVersion(MeshRenderer r)
+    {
+        var t = r.transform;
+        _ = t.LocalToWorldMatrix;
+        return t.Version;
     }
 
     /// <summary>A batched renderer changed: it leaves its batch and is drawn on its own until it settles again.</summary>
@@ -132,6 +157,7 @@ public sealed class RenderBatcher
             if (mesh is null || mesh.TriangleCount == 0)
             {
                 state.StillFrames = 0;
+                r.settleVersion = -1;
                 continue;
             }
             if (!Track(r, state, mesh))
@@ -142,6 +168,7 @@ public sealed class RenderBatcher
             // It joined a batch and left this list; what was last now stands at i.
             i--;
         }
+        settling = false;
         int batched = 0;
         for (int b = 0; b < batchList.Count; b++) batched += batchList[b].members.Count;
         BatchedCount = batched;
@@ -152,6 +179,8 @@ public sealed class RenderBatcher
     {
         var t = r.transform;
         var material = r.Material;
+        bool atOnce = r.settleVersion == t.Version;
+        r.settleVersion = -1;
         bool changed = t.Version != s.TransformVersion || r.PropertyVersion != s.PropertyVersion || !ReferenceEquals(mesh, s.Mesh) || mesh.Version != s.MeshVersion
             || !ReferenceEquals(material, s.Material) || (material?.Version ?? -1) != s.MaterialVersion;
         if (changed)
@@ -165,9 +194,10 @@ public sealed class RenderBatcher
             s.Material = material;
             s.MaterialVersion = material?.Version ?? -1;
             s.StillFrames = 0;
-            return false;
+            if (!atOnce) return false;
         }
-        if (++s.StillFrames < SettleFrames || mesh.VertexCount > MaxBatchedVertices) return false;
+        else if (++s.StillFrames < SettleFrames && !atOnce) return false;
+        if (mesh.VertexCount > MaxBatchedVertices) return false;
         // A faded renderer blends over the world, so no merged mesh of opaque ones can draw it.
         if (r.Faded) return false;
         // One watcher a transform: a second renderer on the same object stays loose.

@@ -57,7 +57,11 @@ public sealed class RenderModule : IHostModule
     /// <summary>Meshes drawn in the last frame, counted by the backend.</summary>
     public int DrawCalls { get; set; }
 
-    public void Attach(GameHost host) => Host = host;
+    public void Attach(GameHost host)
+    {
+        Host = host;
+        host.Scenes.SceneLoaded += (_, _) => Batcher.SettleLoose();
+    }
 
     public Camera? MainCamera
     {

@@ -49,6 +49,8 @@ public static class VisibleSurface
         return e.Mesh;
     }
 
+    // Once a mesh, all of them in a level's first frame: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh Build(Mesh mesh)
     {
         var vertices = new List<Vector3>();

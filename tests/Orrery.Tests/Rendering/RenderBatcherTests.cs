@@ -80,6 +80,29 @@ public sealed class RenderBatcherTests : HostTest
     }
 
     [Fact]
+    public void What_comes_with_a_loaded_scene_is_batched_when_first_drawn_unless_it_moved_and_what_comes_later_waits_to_settle()
+    {
+        var still = Renderer(stone, 0);
+        var walking = Renderer(stone, 2);
+        Batcher.SettleLoose();
+        // Started by the scene's own first frame, before anything was drawn: it came with the scene.
+        var started = Renderer(stone, 4);
+        walking.transform.Position += new Vector3(0, 0, 0.1f);
+        Frame();
+        Assert.NotNull(RenderBatcher.BatchOf(still));
+        Assert.Same(RenderBatcher.BatchOf(still), RenderBatcher.BatchOf(started));
+        Assert.Null(RenderBatcher.BatchOf(walking));
+
+        var later = Renderer(stone, 6);
+        Frames(RenderBatcher.SettleFrames - 1);
+        Assert.Null(RenderBatcher.BatchOf(later));
+        Assert.Null(RenderBatcher.BatchOf(walking));
+        Frames(2);
+        Assert.Same(RenderBatcher.BatchOf(still), RenderBatcher.BatchOf(later));
+        Assert.Same(RenderBatcher.BatchOf(still), RenderBatcher.BatchOf(walking));
+    }
+
+    [Fact]
     public void A_faded_renderer_leaves_its_batch_stays_out_while_faded_however_still_and_joins_again_once_solid()
     {
         var a = Renderer(stone, 0);

@@ -2,6 +2,7 @@ using Orrery.Rendering;
 using Terravale.Content.Levels;
 using Terravale.Tests.Assembly;
 using Terravale.Tile;
+using Terravale.Tutorial;
 
 namespace Terravale.Tests.Content;
 
@@ -54,6 +55,26 @@ public sealed class LevelDrawingTests : IDisposable
         for (int i = 0; i < RenderBatcher.SettleFrames + 2; i++) Frame();
         foreach (var tile in tiles)
             Assert.True(RenderBatcher.BatchOf(SurfaceOf(tile)) is not null, $"{tile.gameObject.Name} is not batched");
+    }
+
+    [Fact]
+    public void A_fresh_level_one_is_batched_in_its_first_drawn_frame_but_for_what_moves_from_the_start()
+    {
+        // A level that waited to settle rebuilt every batch in one frame half a second into play.
+        game.Boot();
+        Frame();
+        var character = game.Level.Player.transform;
+        var arrow = game.Find<GoalPointer>().arrow;
+        int batched = 0;
+        foreach (var r in game.Host.GetModule<RenderModule>().Renderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh is not { TriangleCount: > 0 }) continue;
+            bool moves = r.transform.IsChildOf(character) || r.transform.IsChildOf(arrow);
+            bool inBatch = RenderBatcher.BatchOf(r) is not null;
+            Assert.True(inBatch != moves, $"{r.gameObject.Name} under {r.transform.Parent?.gameObject.Name} is {(inBatch ? "batched" : "drawn on its own")}");
+            if (inBatch) batched++;
+        }
+        Assert.True(batched > 20, $"only {batched} renderers batched");
     }
 
     [Fact]
