@@ -29,7 +29,7 @@ sealed class UiPainter : IDisposable
     RFont fallback;
     bool fallbackLoaded;
     bool warnedFont;
-    int screenHeight;
+    int screenWidth, screenHeight;
 
     // The mapping of the canvas being drawn: overlay canvases are in screen pixels already.
     bool world;
@@ -95,6 +95,7 @@ sealed class UiPainter : IDisposable
     /// </summary>
     public void PrepareWorld(OCamera camera, int screenWidth, int screenHeight)
     {
+        this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
         worldQuads.Clear();
         var order = ui.DrawOrder;
@@ -185,6 +186,7 @@ sealed class UiPainter : IDisposable
     /// <summary>Draws the overlay canvases, and the world-space ones too unless <see cref="PrepareWorld"/> took them this frame.</summary>
     public void Draw(OCamera? camera, int screenWidth, int screenHeight)
     {
+        this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
         frame++;
         if (frame % 120 == 0) ForgetUnused();
@@ -218,6 +220,14 @@ sealed class UiPainter : IDisposable
         anchorScreen = camera.WorldToScreenPoint(c.transform.Position);
         if (anchorScreen.Z <= camera.NearClipPlane) return false;
         pixelsPerUnit = camera.PixelsPerUnitAt(anchorScreen.Z) * c.WorldScale;
+        if (c.KeepOnScreen)
+        {
+            // Laid out around the anchor, one canvas unit to pixelsPerUnit pixels (the camera's screen, y up).
+            var r = c.Rect.Rect;
+            float margin = 0.02f * MathF.Min(screenWidth, screenHeight);
+            anchorScreen.X += Canvas.OnScreenShift(anchorScreen.X, anchorScreen.X + r.XMin * pixelsPerUnit, anchorScreen.X + r.XMax * pixelsPerUnit, screenWidth, margin);
+            anchorScreen.Y += Canvas.OnScreenShift(anchorScreen.Y, anchorScreen.Y + r.YMin * pixelsPerUnit, anchorScreen.Y + r.YMax * pixelsPerUnit, screenHeight, margin);
+        }
         Matrix4x4.Invert(Matrix4x4.CreateScale(c.transform.LossyScale) * Matrix4x4.CreateFromQuaternion(c.transform.Rotation) * Matrix4x4.CreateTranslation(c.transform.Position), out canvasInverse);
         world = true;
         return true;

@@ -83,6 +83,28 @@ public sealed class Canvas : Behaviour
         set { worldScale = value; MarkLayout(); }
     }
 
+    /// <summary>
+    /// For a world-space canvas drawn facing the screen: it slides along the screen's edge instead of running off it
+    /// (a machine's sign at the edge stays whole) until its anchor is half its length past the edge, then leaves
+    /// with it.
+    /// </summary>
+    public bool KeepOnScreen { get; set; }
+
+    /// <summary>
+    /// How far to move a canvas spanning <paramref name="low"/> to <paramref name="high"/> on one screen axis, its
+    /// anchor at <paramref name="anchor"/>, to keep it within <paramref name="margin"/> of a screen
+    /// <paramref name="size"/> long; never so far that its near edge passes the anchor by more than half its length,
+    /// so that it follows an anchor going off the screen without a jump. Nothing for a canvas longer than the room.
+    /// </summary>
+    public static float OnScreenShift(float anchor, float low, float high, float size, float margin)
+    {
+        float half = (high - low) / 2f;
+        if (2f * half > size - 2f * margin) return 0f;
+        if (low < margin) return MathF.Max(0f, MathF.Min(margin - low, anchor - low + half));
+        if (high > size - margin) return MathF.Min(0f, MathF.Max(size - margin - high, anchor - high - half));
+        return 0f;
+    }
+
     public RectTransform Rect => transform.rect ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The canvas's objects, itself first, depth first in hierarchy order; listed again only after the tree changed.</summary>

@@ -39,6 +39,7 @@ public static class UiBuilder
     public static Canvas Board(Transform parent, string name, Vector2 size, float height, float worldScale = 0.008f)
     {
         var board = WorldCanvas(name, size, worldScale);
+        board.KeepOnScreen = true;
         board.transform.SetParent(parent, false);
         board.transform.LocalPosition = new Vector3(0, height, 0);
         board.gameObject.AddComponent<_Project.Scripts._Project.Generic.LookAtCamera>();
