@@ -33,8 +33,8 @@ public static class UiBuilder
     }
 
     /// <summary>
-    /// A world-space board over <paramref name="parent"/>, turned to the camera, on a panel of its own size: what a
-    /// pad's ask or a machine's sign is drawn on.
+    /// A world-space board over <paramref name="parent"/>, turned to the camera, on a panel of its own size and kept
+    /// whole on the screen while what it stands over is there: what a pad's ask or a machine's sign is drawn on.
     /// </summary>
     public static Canvas Board(Transform parent, string name, Vector2 size, float height, float worldScale = 0.008f)
     {
