@@ -27,7 +27,7 @@ public static class StartupRunner
         bool headless = args.Contains("--headless");
         var clock = Stopwatch.StartNew();
         // As the game does on start.
-        _ = Precompiler.InBackground(typeof(GameProject).Assembly, typeof(GameHost).Assembly, typeof(RaylibHost).Assembly);
+        _ = Terravale.Desktop.GameCode.PrecompileInBackground();
         var scenes = new SceneRegistry();
         BootScene.RegisterWithLevels(scenes);
         var options = new GameHostOptions

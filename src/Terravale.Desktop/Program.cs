@@ -10,9 +10,8 @@ using Terravale.Content.Levels;
 using Terravale.Desktop;
 using Terravale.Runner;
 
-// The window, the data folder and the splash take a second or two in which the game's code can be compiled on
-// another core, rather than in the level's first frames.
-_ = Precompiler.InBackground(typeof(GameProject).Assembly, typeof(GameHost).Assembly, typeof(RaylibHost).Assembly);
+// First, so that it has the whole start to work in.
+_ = GameCode.PrecompileInBackground();
 
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
