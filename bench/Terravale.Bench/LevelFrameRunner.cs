@@ -38,13 +38,7 @@ public static class LevelFrameRunner
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 2400;
         var scenes = new SceneRegistry();
         LevelScenes.Register(scenes);
-        var options = new GameHostOptions
-        {
-            ApplicationName = "TerravaleBench",
-            DataPath = FreshDataFolder("terravale-bench-level"),
-            Scenes = scenes,
-            Seed = 1,
-        };
+        var options = Options(scenes, "terravale-bench-level");
         using var host = new HeadlessHost(options);
         var input = new ScriptedInput(1080, 1920);
         host.GetModule<InputModule>().Source = input;
@@ -253,6 +247,15 @@ public static class LevelFrameRunner
     /// <summary>The name of the file that marks a data folder as one this runner made.</summary>
     public const string MarkerFile = "made-by-level-frame-runner";
 
+    /// <summary>A runner's host options: its scenes, a fresh data folder of <paramref name="folder"/>'s name, a seed.</summary>
+    public static GameHostOptions Options(SceneRegistry scenes, string folder, int seed = 1) => new()
+    {
+        ApplicationName = "TerravaleBench",
+        DataPath = FreshDataFolder(folder),
+        Scenes = scenes,
+        Seed = seed,
+    };
+
     /// <summary>
     /// An empty data folder <paramref name="name"/> in the temporary folder. A folder left by an earlier run
     /// (it holds the marker) is emptied and an empty one is taken over; one with files the runner did not make,
@@ -337,13 +340,7 @@ public static class LevelFrameRunner
         bool deliver = args.Length > 2 && args[2] == "deliver";
         var scenes = new SceneRegistry();
         LevelScenes.Register(scenes);
-        var options = new GameHostOptions
-        {
-            ApplicationName = "TerravaleBench",
-            DataPath = FreshDataFolder("terravale-bench-shot"),
-            Scenes = scenes,
-            Seed = 1,
-        };
+        var options = Options(scenes, "terravale-bench-shot");
         RaylibHost host;
         try
         {

@@ -55,13 +55,7 @@ public static class RenderBenchmarks
             Console.Error.WriteLine($"--scene {sceneName}: not a scene; use {RenderScenes.Level1} or {RenderScenes.ScalePrefix}N.");
             return 1;
         }
-        var options = new GameHostOptions
-        {
-            ApplicationName = "TerravaleBench",
-            DataPath = LevelFrameRunner.FreshDataFolder("terravale-bench-render"),
-            Scenes = scenes,
-            Seed = 1,
-        };
+        var options = LevelFrameRunner.Options(scenes, "terravale-bench-render");
         RaylibHost host;
         try
         {

@@ -40,13 +40,7 @@ public static class RunnerFrameRunner
     {
         var scenes = new SceneRegistry();
         BootScene.RegisterWithLevels(scenes);
-        var options = new GameHostOptions
-        {
-            ApplicationName = "TerravaleBench",
-            DataPath = LevelFrameRunner.FreshDataFolder("terravale-bench-runner"),
-            Scenes = scenes,
-            Seed = seed,
-        };
+        var options = LevelFrameRunner.Options(scenes, "terravale-bench-runner", seed);
         using var host = new HeadlessHost(options);
         RunnerBot.Attach(host, 1080, 1920);
         GameProject.Install(host);

@@ -30,13 +30,7 @@ public static class StartupRunner
         _ = Terravale.Desktop.GameCode.PrecompileInBackground();
         var scenes = new SceneRegistry();
         BootScene.RegisterWithLevels(scenes);
-        var options = new GameHostOptions
-        {
-            ApplicationName = "TerravaleBench",
-            DataPath = LevelFrameRunner.FreshDataFolder("terravale-bench-startup"),
-            Scenes = scenes,
-            Seed = 1,
-        };
+        var options = LevelFrameRunner.Options(scenes, "terravale-bench-startup");
         GameHost host;
         Action frame;
         try
