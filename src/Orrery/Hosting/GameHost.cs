@@ -27,6 +27,8 @@ public class GameHost : IDisposable
     // Bumped whenever a component comes to or leaves any object, so what is worked out from the objects'
     // components (the physics' receivers of callbacks) can be kept until then without asking each object.
     internal int componentEpoch;
+    // Bumped whenever a transform changes parent: a collider's body can change then, and only then, without a body coming or going.
+    internal int parentEpoch;
 
     public GameHost(GameHostOptions? options = null)
     {

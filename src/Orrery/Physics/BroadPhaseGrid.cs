@@ -10,8 +10,9 @@ namespace Orrery.Physics;
 /// cells goes on a short list that every query checks. A collider is listed in one grid at most.
 /// </summary>
 /// <remarks>
-/// A cell keeps each collider's bounds beside it, so a query sorts out the boxes that miss without
-/// reaching into the colliders: in a large scene those are scattered over memory and each costs a cache miss.
+/// A cell keeps each collider's bounds, layer, trigger flag and id beside it, so a query sorts out the boxes that
+/// miss, and the step tests a static, without reaching into the colliders: in a large scene those are scattered over
+/// memory and each costs a cache miss.
 /// </remarks>
 internal sealed class BroadPhaseGrid
 {
@@ -22,9 +23,40 @@ internal sealed class BroadPhaseGrid
     internal struct Entry
     {
         public Collider Collider;
-        public Bounds Bounds;
         public int X0, Y0, Z0; // the collider's first cell: the one that reports it to a query that starts before it
-        public int Slot;       // its record in the world's table
+        public Found Found;
+    }
+
+    /// <summary>
+    /// What a test against a listed collider reads of it: its slot in the world's table and what sorts the pair out
+    /// before the shapes are tested. For a box square to the axes, the commonest static, the bounds are the shape.
+    /// </summary>
+    internal struct Found
+    {
+        public Bounds Bounds;
+        public int Slot;
+        public int Id;
+        public byte Layer;
+        public bool IsTrigger;
+        public bool BoundsAreShape;
+
+        public static Found Of(Collider c) => new()
+        {
+            Bounds = c.bounds,
+            Slot = c.slot,
+            Id = c.id,
+            Layer = (byte)c.layer,
+            IsTrigger = c.IsTrigger,
+            BoundsAreShape = c.shape.Kind == ShapeKind.Box && c.shape.AxisX == Vector3.UnitX && c.shape.AxisY == Vector3.UnitY
+                && c.shape.AxisZ == Vector3.UnitZ && float.IsFinite(c.shape.HalfExtents.X + c.shape.HalfExtents.Y + c.shape.HalfExtents.Z),
+        };
+
+        /// <summary>The shape of a box square to the axes, bit for bit as the collider built it.</summary>
+        public readonly WorldShape BoxShape() => new()
+        {
+            Kind = ShapeKind.Box, Center = Bounds.Center, A = Bounds.Center, B = Bounds.Center,
+            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ, HalfExtents = Bounds.Extents,
+        };
     }
 
     /// <summary>The entries of one cell, in the order they were listed; kept in the table itself, one look-up less a cell.</summary>
@@ -50,7 +82,7 @@ internal sealed class BroadPhaseGrid
     /// </summary>
     internal struct QueryCache
     {
-        public Cached[]? Items;
+        public Found[]? Items;
         public int Count;
         public int Version;
         public int X0, Y0, Z0, X1, Y1, Z1;
@@ -66,13 +98,6 @@ internal sealed class BroadPhaseGrid
         }
     }
 
-    /// <summary>A collider as a kept query holds it: what the query's test needs, and no more, so more fit a cache line.</summary>
-    internal struct Cached
-    {
-        public Bounds Bounds;
-        public int Slot;
-    }
-
     readonly Dictionary<long, CellList> cells = new();
     // Entry arrays not in use, by the power of two of their length: a cell that empties gives its array back and
     // one that fills takes a larger one, so colliders moving between cells stop allocating once the busiest
@@ -80,7 +105,8 @@ internal sealed class BroadPhaseGrid
     readonly Stack<Entry[]>[] freeArrays = new Stack<Entry[]>[31];
     const int FirstArrayPower = 2;
     readonly List<Collider> oversized = new();
-    readonly List<Collider> slotScratch = new();
+    readonly List<Collider> colliderScratch = new();
+    readonly List<Found> foundScratch = new();
     Vector3 extentMin = new(float.PositiveInfinity);
     Vector3 extentMax = new(float.NegativeInfinity);
 
@@ -153,7 +179,7 @@ internal sealed class BroadPhaseGrid
             return;
         }
         c.gridOversized = false;
-        var entry = new Entry { Collider = c, Bounds = b, X0 = c.cellMinX, Y0 = c.cellMinY, Z0 = c.cellMinZ, Slot = c.slot };
+        var entry = new Entry { Collider = c, X0 = c.cellMinX, Y0 = c.cellMinY, Z0 = c.cellMinZ, Found = Found.Of(c) };
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
         for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
@@ -227,12 +253,13 @@ internal sealed class BroadPhaseGrid
             {
                 Grow(b);
                 Version++;
+                var found = Found.Of(c);
                 for (int x = c.cellMinX; x <= c.cellMaxX; x++)
                 for (int y = c.cellMinY; y <= c.cellMaxY; y++)
                 for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
                 {
                     ref var list = ref CollectionsMarshal.GetValueRefOrNullRef(cells, Key(x, y, z));
-                    list.Items[list.IndexOf(c)].Bounds = b;
+                    list.Items[list.IndexOf(c)].Found = found;
                 }
                 return;
             }
@@ -277,56 +304,46 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>
-    /// The same as <see cref="Query"/>, in the same order, as the colliders' slots; answered from <paramref name="cache"/>
-    /// when it holds this box's range of cells at the grid's current version, and otherwise taking it afresh.
+    /// What a test reads of every collider listed in the cells <paramref name="box"/> touches, in the order
+    /// <see cref="Query"/> reports them; the caller sorts out those whose bounds miss the box. Answered from
+    /// <paramref name="cache"/> when it holds this range of cells at the grid's current version, and otherwise taken
+    /// afresh. Good until the next call or the next change of the grid.
     /// </summary>
-    public void Query(in Bounds box, List<int> results, ref QueryCache cache)
+    public ReadOnlySpan<Found> Near(in Bounds box, ref QueryCache cache)
     {
         var min = box.Min;
         var max = box.Max;
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
-        {
-            QuerySlots(box, results);
-            return;
-        }
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return Uncached(box);
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
         int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         if (cache.Items is null || cache.Version != Version || cache.X0 != x0 || cache.Y0 != y0 || cache.Z0 != z0
             || cache.X1 != x1 || cache.Y1 != y1 || cache.Z1 != z1)
         {
             long n = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (n > 64 || n > cells.Count)
-            {
-                QuerySlots(box, results); // too large to be worth keeping
-                return;
-            }
+            if (n > 64 || n > cells.Count) return Uncached(box); // too large to be worth keeping
             Fill(ref cache, x0, y0, z0, x1, y1, z1);
         }
-        var items = cache.Items!;
-        for (int i = 0; i < cache.Count; i++)
-            if (items[i].Bounds.Intersects(box)) results.Add(items[i].Slot);
+        return cache.Items.AsSpan(0, cache.Count);
     }
 
-    /// <summary><see cref="Query"/> as slots, without a kept query.</summary>
-    void QuerySlots(in Bounds box, List<int> results)
+    /// <summary>The same without a kept query: those whose bounds meet the box, in a list of the grid's own.</summary>
+    ReadOnlySpan<Found> Uncached(in Bounds box)
     {
-        var found = slotScratch;
-        found.Clear();
-        Query(box, found);
-        for (int i = 0; i < found.Count; i++) results.Add(found[i].slot);
-        found.Clear();
+        var colliders = colliderScratch;
+        colliders.Clear();
+        Query(box, colliders);
+        foundScratch.Clear();
+        for (int i = 0; i < colliders.Count; i++) foundScratch.Add(Found.Of(colliders[i]));
+        colliders.Clear();
+        return CollectionsMarshal.AsSpan(foundScratch);
     }
 
     /// <summary>Takes every entry a query over these cells could report, in the order it would report them.</summary>
     void Fill(ref QueryCache cache, int x0, int y0, int z0, int x1, int y1, int z1)
     {
         cache.Count = 0;
-        cache.Items ??= new Cached[64]; // room for four full cells, so that growing is rare
-        for (int i = 0; i < oversized.Count; i++)
-        {
-            var c = oversized[i];
-            Append(ref cache, c.slot, c.bounds);
-        }
+        cache.Items ??= new Found[64]; // room for four full cells, so that growing is rare
+        for (int i = 0; i < oversized.Count; i++) Append(ref cache, Found.Of(oversized[i]));
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
@@ -338,7 +355,7 @@ internal sealed class BroadPhaseGrid
             for (int i = 0; i < list.Count; i++)
             {
                 ref readonly var e = ref items[i];
-                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Slot, e.Bounds);
+                if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) == key) Append(ref cache, e.Found);
             }
         }
         cache.Version = Version;
@@ -346,10 +363,10 @@ internal sealed class BroadPhaseGrid
         cache.X1 = x1; cache.Y1 = y1; cache.Z1 = z1;
     }
 
-    static void Append(ref QueryCache cache, int slot, in Bounds b)
+    static void Append(ref QueryCache cache, in Found found)
     {
         if (cache.Count == cache.Items!.Length) Array.Resize(ref cache.Items, cache.Count * 2);
-        cache.Items[cache.Count++] = new Cached { Bounds = b, Slot = slot };
+        cache.Items[cache.Count++] = found;
     }
 
     /// <summary>
@@ -361,7 +378,7 @@ internal sealed class BroadPhaseGrid
         for (int i = 0; i < count; i++)
         {
             ref readonly var e = ref items[i];
-            if (!e.Bounds.Intersects(box)) continue;
+            if (!e.Found.Bounds.Intersects(box)) continue;
             if (Key(Math.Max(x0, e.X0), Math.Max(y0, e.Y0), Math.Max(z0, e.Z0)) != key) continue;
             results.Add(e.Collider);
         }

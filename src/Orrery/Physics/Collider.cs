@@ -33,6 +33,7 @@ public abstract class Collider : Behaviour
     internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
     internal long cellOrderKey; // its first cell, x then z then y, as one number to sort by
     internal int queryStamp;
+    internal int bodyParentEpoch = -1; // the host's count of parent changes when its body was last looked for
     internal int layer; // the object's layer, kept here by the object
     internal BroadPhaseGrid.QueryCache staticsNear; // a body's collider: what the statics' grid had around it
     internal ReceiverCache receivers;

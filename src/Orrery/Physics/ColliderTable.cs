@@ -1,20 +1,17 @@
 namespace Orrery.Physics;
 
 /// <summary>
-/// What the step reads of a collider on the static side of a test, in one array indexed by the collider's slot
-/// and kept in line by the world as the collider changes. A large field's collider objects lie scattered over
-/// the heap with their objects and transforms, far more than the cache holds; these records lie side by side in
-/// the order the colliders joined (neighbouring tiles near each other), so the broad and narrow phases read them
-/// instead and reach a static collider's object only when a contact begins or it is pushed against.
+/// The shapes of the statics in one array indexed by the collider's slot, kept in line by the world as a static
+/// changes. A large field's collider objects lie scattered over the heap with their objects and transforms, far
+/// more than the cache holds; the tests read what the statics' grid lists of a static (its bounds, layer, trigger
+/// flag and id, which for a box square to the axes is all there is), its shape here when it is anything else, and
+/// its object only when a contact begins or it is pushed against.
 /// </summary>
 internal sealed class ColliderTable
 {
     internal struct Record
     {
         public WorldShape Shape;
-        public int Id;
-        public int Layer;
-        public bool IsTrigger;
     }
 
     Record[] records = new Record[64];
@@ -42,12 +39,7 @@ internal sealed class ColliderTable
             slot = used++;
         }
         colliders[slot] = c;
-        ref var r = ref records[slot];
-        r = default;
-        r.Id = c.id;
-        r.Layer = c.layer;
-        r.IsTrigger = c.IsTrigger;
-        r.Shape = c.shape;
+        records[slot].Shape = c.shape;
         return slot;
     }
 

@@ -5,11 +5,13 @@ namespace Orrery.Physics;
 
 /// <summary>
 /// A contact as one side sees it: the other collider and body, the touching point and the relative
-/// velocity. The physics world reuses these objects, so keep the values, not the object, past the call.
+/// velocity. The physics world hands every contact callback the same object, filled anew for each, so keep the
+/// values, not the object, past the call.
 /// </summary>
 public sealed class Collision
 {
-    ContactPoint contact;
+    Vector3 point, normal;
+    float separation;
 
     internal Collision() { }
 
@@ -35,7 +37,7 @@ public sealed class Collision
     public ContactPoint GetContact(int index)
     {
         if ((uint)index >= (uint)ContactCount) throw new ArgumentOutOfRangeException(nameof(index), $"This collision has {ContactCount} contact points.");
-        return contact;
+        return new ContactPoint(point, normal, separation, ThisCollider, Collider);
     }
 
     internal void Set(Collider self, Collider other, Rigidbody? otherBody, Vector3 relativeVelocity, bool touching, Vector3 point, Vector3 normal, float separation)
@@ -45,6 +47,8 @@ public sealed class Collision
         Rigidbody = otherBody;
         RelativeVelocity = relativeVelocity;
         ContactCount = touching ? 1 : 0;
-        contact = new ContactPoint(point, normal, separation, self, other);
+        this.point = point;
+        this.normal = normal;
+        this.separation = separation;
     }
 }

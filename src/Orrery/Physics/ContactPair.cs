@@ -21,15 +21,14 @@ internal sealed class ContactPair
     public int ReceiverEpoch = -1;
     public Rigidbody? ReceiverBodyLo, ReceiverBodyHi;
     public Behaviour[] OwnReceiversLo = [], BodyReceiversLo = [], OwnReceiversHi = [], BodyReceiversHi = [];
-    public readonly Collision CollisionLo = new();
-    public readonly Collision CollisionHi = new();
 
     /// <summary>Marks the pair as touching in this step, with what the test found.</summary>
     public void Touch(int stamp, Rigidbody? bodyLo, Rigidbody? bodyHi, Vector3 normal, Vector3 pointOnHi, float separation)
     {
         Stamp = stamp;
-        BodyLo = bodyLo;
-        BodyHi = bodyHi;
+        // A reference written costs the collector's card marking even when it is the same: most steps it is.
+        if (!ReferenceEquals(BodyLo, bodyLo)) BodyLo = bodyLo;
+        if (!ReferenceEquals(BodyHi, bodyHi)) BodyHi = bodyHi;
         Normal = normal;
         PointOnHi = pointOnHi;
         Separation = separation;

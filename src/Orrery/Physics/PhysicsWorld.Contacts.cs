@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     readonly List<long> currentKeys = new();
     readonly List<long> keyScratch = new();
     readonly List<Behaviour> receivers = new();
+    // The one contact every contact callback is handed, filled for each: receivers keep its values, not the object,
+    // so a pair need not carry one of its own for each side.
+    readonly Collision collision = new();
     int stepStamp;
     // Set when a collider leaves or changes between solid and trigger: only then can a kept pair have gone bad.
     bool pairsStale;
@@ -64,9 +67,9 @@ public sealed partial class PhysicsWorld
             var m = order[i];
             var box = m.bounds;
             box.Extents += new Vector3(offset);
-            stepStatics.Clear();
-            grid.Query(box, stepStatics, ref m.staticsNear);
-            for (int j = 0; j < stepStatics.Count; j++) TestStatic(m, stepStatics[j]);
+            var statics = grid.Near(box, ref m.staticsNear);
+            for (int j = 0; j < statics.Length; j++)
+                if (statics[j].Bounds.Intersects(box)) TestStatic(m, statics[j]);
             stepCandidates.Clear();
             moverGrid.Query(box, stepCandidates);
             for (int j = 0; j < stepCandidates.Count; j++)
@@ -77,7 +80,6 @@ public sealed partial class PhysicsWorld
             }
         }
         stepCandidates.Clear();
-        stepStatics.Clear();
         KeepCurrent();
     }
 
@@ -163,24 +165,26 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The same test as <see cref="TestPair"/> for a body's collider against a static one, read from the static's
-    /// record in the table: its object is reached only when the pair begins.
+    /// The same test as <see cref="TestPair"/> for a body's collider against a static one, from what the statics' grid
+    /// lists of it (and for a shape other than a box square to the axes, its record in the table): its object is
+    /// reached only when the pair begins.
     /// </summary>
-    void TestStatic(Collider m, int slot)
+    void TestStatic(Collider m, in BroadPhaseGrid.Found s)
     {
-        ref readonly var s = ref table.Records[slot];
         if (!LayersCollide(m.layer, s.Layer)) return;
         bool trigger = m.IsTrigger || s.IsTrigger;
         bool mIsLo = m.id < s.Id;
+        var box = s.BoundsAreShape ? s.BoxShape() : default;
+        ref readonly var shape = ref s.BoundsAreShape ? ref box : ref table.Records[s.Slot].Shape;
         float sep = mIsLo
-            ? Geometry.Separation(m.shape, s.Shape, out var normal, out var pointOnHi)
-            : Geometry.Separation(s.Shape, m.shape, out normal, out pointOnHi);
+            ? Geometry.Separation(m.shape, shape, out var normal, out var pointOnHi)
+            : Geometry.Separation(shape, m.shape, out normal, out pointOnHi);
         if (sep > (trigger ? 0f : ContactOffset)) return;
 
         long key = mIsLo ? ((long)m.id << 32) | (uint)s.Id : ((long)s.Id << 32) | (uint)m.id;
         if (!pairs.TryGetValue(key, out var pair))
         {
-            var other = table.ColliderAt(slot);
+            var other = table.ColliderAt(s.Slot);
             pair = mIsLo ? AddPair(key, m, other, trigger) : AddPair(key, other, m, trigger);
         }
         if (mIsLo) pair.Touch(stepStamp, m.body, null, normal, pointOnHi, sep);
@@ -262,16 +266,16 @@ public sealed partial class PhysicsWorld
         {
             var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
             var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
-            p.CollisionLo.Set(p.Lo, p.Hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
-            Deliver(phase, p.Hi, p.CollisionLo);
+            collision.Set(p.Lo, p.Hi, p.BodyHi, vLo - vHi, touching, p.PointOnHi, p.Normal, p.Separation);
+            Deliver(phase, p.Hi, collision);
         }
         KeepReceivers(p);
         if (GatherReceivers(p.OwnReceiversHi, p.BodyReceiversHi))
         {
             var vLo = p.BodyLo?.Velocity ?? Vector3.Zero;
             var vHi = p.BodyHi?.Velocity ?? Vector3.Zero;
-            p.CollisionHi.Set(p.Hi, p.Lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
-            Deliver(phase, p.Lo, p.CollisionHi);
+            collision.Set(p.Hi, p.Lo, p.BodyLo, vHi - vLo, touching, p.PointOnHi + p.Normal * p.Separation, -p.Normal, p.Separation);
+            Deliver(phase, p.Lo, collision);
         }
     }
 

@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
 
     readonly List<CharacterMotor> motorScratch = new();
     readonly List<Collider> stepCandidates = new();
-    readonly List<int> stepStatics = new();  // slots of statics found for the collider at hand
     bool stepping;
 
     static readonly Comparison<Collider> byJoinOrder = static (x, y) => x.moverIndex.CompareTo(y.moverIndex);
@@ -76,7 +75,9 @@ public sealed partial class PhysicsWorld
             }
             if (b.pendingPosition is not null || b.pendingRotation is not null)
             {
-                tf.SetPositionAndRotation(b.pendingPosition ?? tf.Position, b.pendingRotation ?? tf.Rotation);
+                // A kinematic body is synced just below; a dynamic one may sleep through this step and waits for the next sync.
+                using (new SyncedMove(this, b.IsKinematic ? tf : null))
+                    tf.SetPositionAndRotation(b.pendingPosition ?? tf.Position, b.pendingRotation ?? tf.Rotation);
                 b.pendingPosition = null;
                 b.pendingRotation = null;
                 if (b.jointCount > 0) (b.simPosition, b.simRotation) = (tf.Position, tf.Rotation);
@@ -126,7 +127,7 @@ public sealed partial class PhysicsWorld
         float angle = w.Length() * dt;
         if (angle > 1e-9f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rotation);
         centre += v * dt;
-        tf.SetPositionAndRotation(held ? centre - Vector3.Transform(b.massOffset, rotation) : centre, rotation);
+        using (new SyncedMove(this, tf)) tf.SetPositionAndRotation(held ? centre - Vector3.Transform(b.massOffset, rotation) : centre, rotation);
         SyncBody(b);
         PushOut(b, ref v);
         b.SetVelocityFromStep(v);
@@ -138,6 +139,23 @@ public sealed partial class PhysicsWorld
             if (++b.stillSteps >= SleepSteps) b.Sleep();
         }
         else b.stillSteps = 0;
+    }
+
+    /// <summary>
+    /// While it lasts, moves of a body's transform are not queued for the next sync: the step syncs the body's colliders
+    /// itself straight after, and the next sync would only read them again to find them synced.
+    /// </summary>
+    readonly ref struct SyncedMove
+    {
+        readonly PhysicsWorld world;
+
+        public SyncedMove(PhysicsWorld world, Transform? body)
+        {
+            this.world = world;
+            world.movingBody = body;
+        }
+
+        public void Dispose() => world.movingBody = null;
     }
 
     static Vector3 FreezeAxes(Vector3 v, RigidbodyConstraints c, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
@@ -160,19 +178,21 @@ public sealed partial class PhysicsWorld
                 var c = own[k];
                 if (c.IsTrigger) continue;
                 int layer = c.layer;
-                // Both found where the collider stands before any push; the statics pushed out of first, from
-                // their records, then the colliders of bodies in the order they joined.
-                stepStatics.Clear();
-                grid.Query(c.bounds, stepStatics, ref c.staticsNear);
+                // Both found where the collider stands before any push; the statics pushed out of first, from what
+                // their grid lists of them, then the colliders of bodies in the order they joined.
+                var at = c.bounds;
+                var statics = grid.Near(at, ref c.staticsNear);
                 stepCandidates.Clear();
-                GatherSolids(c.bounds, stepCandidates, b, movers: true);
-                for (int j = 0; j < stepStatics.Count; j++)
+                GatherSolids(at, stepCandidates, b, movers: true);
+                for (int j = 0; j < statics.Length; j++)
                 {
-                    ref readonly var s = ref table.Records[stepStatics[j]];
-                    if (s.IsTrigger || !LayersCollide(layer, s.Layer)) continue;
-                    float sep = Geometry.Separation(c.shape, s.Shape, out var n, out _);
+                    ref readonly var s = ref statics[j];
+                    if (s.IsTrigger || !s.Bounds.Intersects(at) || !LayersCollide(layer, s.Layer)) continue;
+                    var box = s.BoundsAreShape ? s.BoxShape() : default;
+                    ref readonly var shape = ref s.BoundsAreShape ? ref box : ref table.Records[s.Slot].Shape;
+                    float sep = Geometry.Separation(c.shape, shape, out var n, out _);
                     if (sep >= -1e-5f) continue;
-                    if (PushAway(b, table.ColliderAt(stepStatics[j]).transform, n, sep, ref v)) pushed = true;
+                    if (PushAway(b, table.ColliderAt(s.Slot).transform, n, sep, ref v)) pushed = true;
                 }
                 for (int j = 0; j < stepCandidates.Count; j++)
                 {
@@ -187,7 +207,6 @@ public sealed partial class PhysicsWorld
             if (!pushed) break;
         }
         stepCandidates.Clear();
-        stepStatics.Clear();
     }
 
     /// <summary>Moves the body out of what its collider sank into by <paramref name="sep"/> along <paramref name="n"/>; whether it moved.</summary>
@@ -199,7 +218,7 @@ public sealed partial class PhysicsWorld
         if (tf.IsChildOf(other) || other.IsChildOf(tf)) return false;
         var push = FreezeAxes(n * -sep, b.Constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
         if (push.LengthSquared() < 1e-12f) return false;
-        tf.Position += push;
+        using (new SyncedMove(this, tf)) tf.Position += push;
         SyncBody(b);
         float into = Vector3.Dot(v, n);
         if (into < 0f) v -= n * into;

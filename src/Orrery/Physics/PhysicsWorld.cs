@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
     /// <summary>The broad phase's cell edge in world units.</summary>
     public const float DefaultCellSize = 4f;
 
+    /// <summary>The statics' cell edge: a body keeps what the cells round it list, so smaller cells mean fewer statics to go through.</summary>
+    public const float StaticCellSize = 2f;
+
     GameHost host = null!;
     readonly List<Collider> colliders = new();
     // Transforms with colliders that moved (or whose colliders changed) since the last sync, each once.
@@ -30,9 +33,10 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
     readonly List<Collider> cellOrder = new();   // the same, kept in the order of their first cells, for pair finding
     readonly List<Rigidbody> bodies = new();
     readonly List<CharacterMotor> motors = new();
-    readonly BroadPhaseGrid grid = new(DefaultCellSize);       // colliders without a body
+    readonly BroadPhaseGrid grid = new(StaticCellSize);        // colliders without a body
     readonly BroadPhaseGrid moverGrid = new(DefaultCellSize);  // colliders of bodies, moved along as they move
-    readonly ColliderTable table = new();                      // what the step reads of the statics, by slot
+    readonly ColliderTable table = new();                      // the statics' shapes, by slot
+    Transform? movingBody; // a body's transform the step is moving and syncs itself at once: not queued for the next sync
     readonly uint[] layerCollision = new uint[32];
     int nextColliderId;
     bool bodiesChanged;
@@ -106,12 +110,13 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         c.layer = c.gameObject.Layer;
         c.tf = c.transform;
         c.body = null;
+        c.bodyParentEpoch = host.parentEpoch - 1; // its body is looked for at its first sync
         c.syncedVersion = int.MinValue;
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.slot = table.Add(c);
         c.tf.physicsWorld = this;
-        c.tf.physicsColliders++;
+        c.tf.physicsSingle = c.tf.physicsColliders++ == 0 ? c : null;
         Moved(c.tf);
     }
 
@@ -129,6 +134,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         colliders.RemoveAt(last);
         c.listIndex = -1;
         c.tf!.physicsColliders--;
+        c.tf.physicsSingle = null;
         SetBody(c, null);
         grid.Remove(c);
         table.Remove(c.slot);
@@ -220,6 +226,11 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         {
             var t = movedTransforms[i];
             t.physicsQueued = false;
+            if (t.physicsSingle is { } single)
+            {
+                if (single.registered && ReferenceEquals(single.world, this)) SyncCollider(single, false, true);
+                continue;
+            }
             var list = t.gameObject.components;
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Collider { registered: true } c && ReferenceEquals(c.world, this)) SyncCollider(c, false, true);
@@ -230,7 +241,7 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
     /// <summary>Called by a transform that carries colliders whenever its world pose changes.</summary>
     internal void Moved(Transform t)
     {
-        if (t.physicsQueued) return;
+        if (t.physicsQueued || ReferenceEquals(t, movingBody)) return;
         t.physicsQueued = true;
         movedTransforms.Add(t);
     }
@@ -239,11 +250,17 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
 
     internal void TriggerChanged(Collider c)
     {
-        table.Records[c.slot].IsTrigger = c.IsTrigger;
+        RelistStatic(c);
         pairsStale = true;
     }
 
-    internal void LayerChanged(Collider c) => table.Records[c.slot].Layer = c.layer;
+    internal void LayerChanged(Collider c) => RelistStatic(c);
+
+    // The statics' grid lists a static's layer and trigger flag for the tests: a change is written there.
+    void RelistStatic(Collider c)
+    {
+        if (ReferenceEquals(c.grid, grid)) grid.Update(c);
+    }
 
     void SyncCollider(Collider c, bool resolveBody, bool mayChangeBody)
     {
@@ -254,19 +271,25 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         if (c.syncedVersion == int.MinValue) _ = c.receivers.Of(c.gameObject);
         bool moved = version != c.syncedVersion;
         if (!moved && !resolveBody && c.shapeVersion == c.syncedShapeVersion) return;
-        // A move may have been a change of parent, and with it of body.
-        if (moved || resolveBody)
+        // A move may have been a change of parent, and with it of body; the walk up the parents reads every
+        // component on the way, so it waits for a change of parent somewhere (bodies that come or go resolve all).
+        if (resolveBody || (moved && c.bodyParentEpoch != host.parentEpoch))
         {
+            c.bodyParentEpoch = host.parentEpoch;
             var body = c.FindBody();
             if (mayChangeBody) SetBody(c, body);
             else if (!ReferenceEquals(body, c.body)) bodiesChanged = true; // settled at the next sync
         }
         c.shape = c.BuildShape(tf.Position, tf.Rotation, tf.LossyScale);
         c.bounds = c.shape.ComputeBounds();
-        table.Records[c.slot].Shape = c.shape;
         c.syncedVersion = tf.Version;
         c.syncedShapeVersion = c.shapeVersion;
-        if (c.body is null) grid.Update(c);
+        if (c.body is null)
+        {
+            // Only the statics' records are read; a collider that leaves its body is synced afresh and written then.
+            table.Records[c.slot].Shape = c.shape;
+            grid.Update(c);
+        }
         else moverGrid.Update(c);
     }
 

@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     internal bool runningFlag; // enabled, awoken and active in hierarchy: OnEnable has run without a matching OnDisable
     internal long sequence;
     internal BehaviourTypeInfo typeInfo = null!;
+    GameHost? host; // the object's, kept here so the clock is reached without reading the object
     internal byte listMembership;
 
     public bool Enabled
@@ -36,14 +37,15 @@ public abstract class Behaviour : Component
     /// <summary>True between <c>OnEnable</c> and <c>OnDisable</c>.</summary>
     public bool IsActiveAndEnabled => runningFlag;
 
-    public GameHost Host => gameObject.Host;
+    public GameHost Host => host ?? gameObject.Host;
 
     /// <summary>The game clock of the host this behaviour lives in.</summary>
-    public GameClock Time => gameObject.Host.Time;
+    public GameClock Time => Host.Time;
 
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
+        host = go.Host;
         typeInfo = BehaviourTypeInfo.Of(GetType());
         sequence = go.Host.Lifecycle.NextSequence();
     }

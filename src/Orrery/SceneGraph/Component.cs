@@ -4,10 +4,14 @@ namespace Orrery.SceneGraph;
 public abstract class Component : OrreryObject
 {
     GameObject? owner;
+    // The object's transform, kept here: reached through the object it costs a read of the object each time.
+    Transform? ownerTransform;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+    public GameObject gameObject => owner ?? throw NotAttached();
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ?? throw NotAttached();
+
+    InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to a game object.");
 
     public bool IsAttached => owner is not null;
 
@@ -21,7 +25,11 @@ public abstract class Component : OrreryObject
 
     public bool CompareTag(string tag) => gameObject.Tag == tag;
 
-    internal virtual void Attach(GameObject go) => owner = go;
+    internal virtual void Attach(GameObject go)
+    {
+        owner = go;
+        ownerTransform = go.transform;
+    }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type type) => gameObject.GetComponent(type);

@@ -41,6 +41,8 @@ public sealed class Transform : Component
     // so it finds what moved without looking at every collider it has.
     internal Orrery.Physics.PhysicsWorld? physicsWorld;
     internal int physicsColliders;
+    // The one collider while there has been only one since the last had gone: the sync reaches it without reading the object's components.
+    internal Orrery.Physics.Collider? physicsSingle;
     internal bool physicsQueued;
 
     public Transform? Parent => parent;
@@ -231,6 +233,7 @@ public sealed class Transform : Component
         }
 
         var go = gameObject;
+        go.Host.parentEpoch++;
         CanvasChanges.Structure(parent);
         if (parent is not null) parent.children.Remove(this);
         else go.scene?.RemoveRoot(go);

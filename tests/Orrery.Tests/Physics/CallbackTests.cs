@@ -37,6 +37,27 @@ public class CallbackTests : PhysicsTest
         { "body's object deactivated", new[] { "pad.TriggerExit(ball)" } },
     };
 
+    [Fact]
+    public void A_collider_put_under_a_body_in_play_pairs_as_the_body_and_taken_out_again_as_a_static()
+    {
+        // Two statics never pair; the ball pairs with the pad only while it belongs to a body.
+        var pad = Box("pad", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        Record(pad.gameObject);
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        var holder = At("holder", new Vector3(5, 0, 0));
+        Kinematic(holder.transform);
+        for (int i = 0; i < 3; i++) Assert.Empty(Step());
+
+        ball.transform.SetParent(holder.transform);
+        Assert.Equal(new[] { "pad.TriggerEnter(ball)", "pad.TriggerStay(ball)" }, Step());
+        holder.transform.Position = new Vector3(5.2f, 0, 0); // the body moves; its collider stays on the pad
+        Assert.Equal(new[] { "pad.TriggerStay(ball)" }, Step());
+
+        ball.transform.SetParent(null);
+        Assert.Equal(new[] { "pad.TriggerExit(ball)" }, Step());
+        Assert.Empty(Step());
+    }
+
     [Theory]
     [MemberData(nameof(Removals))]
     public void A_collider_taken_away_while_overlapping_ends_its_pair_with_one_exit(string how, string[] expected)
@@ -154,13 +175,13 @@ public class CallbackTests : PhysicsTest
         Assert.Equal(0.005f, seenByCrate.Separation, 3);
         Assert.Equal(0f, seenByCrate.Point.Y, 3);
         Assert.Equal(0f, Vector3.Distance(-Vector3.UnitY, groundRecorder.LastContact.Normal), 3);
-        Assert.Same(body, groundRecorder.LastCollision!.Rigidbody);
+        Assert.Same(body, groundRecorder.LastBody);
 
         Assert.Equal(new[] { "ground.CollisionStay(crate)", "crate.CollisionStay(ground)" }, Step());
 
         crate.transform.Position = new Vector3(0, 0.6f, 0);
         Assert.Equal(new[] { "ground.CollisionExit(crate)", "crate.CollisionExit(ground)" }, Step());
-        Assert.Equal(0, crateRecorder.LastCollision!.ContactCount);
+        Assert.Equal(0, crateRecorder.LastContactCount);
     }
 
     [Fact]

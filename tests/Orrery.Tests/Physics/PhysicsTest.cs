@@ -22,7 +22,9 @@ public abstract class PhysicsTest : HostTest
     {
         public List<string> Journal = null!;
         public string Id = "";
-        public Collision? LastCollision;
+        // What the last contact held: the world hands every callback the same object, refilled.
+        public Rigidbody? LastBody;
+        public int LastContactCount = -1;
         public ContactPoint LastContact;
 
         protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"{Id}.TriggerEnter({other.Name})");
@@ -35,7 +37,8 @@ public abstract class PhysicsTest : HostTest
 
         void Note(string kind, Collision c)
         {
-            LastCollision = c;
+            LastBody = c.Rigidbody;
+            LastContactCount = c.ContactCount;
             if (c.ContactCount > 0) LastContact = c.GetContact(0);
             Journal.Add($"{Id}.{kind}({c.Collider.Name})");
         }
