@@ -4,11 +4,12 @@ namespace Terravale.Generic;
 
 /// <summary>
 /// The texts of the whole numbers the interface shows most (carried amounts, hit labels, what a pad still
-/// wants), made once, so that counting up and down allocates nothing.
+/// wants), made once, so that counting up and down allocates nothing. Up to 9,999: a pack can hold more than
+/// a thousand, and delivering from it counts down through every value (about 0.4 MB, made when first used).
 /// </summary>
 public static class NumberTexts
 {
-    const int Count = 1000;
+    const int Count = 10_000;
     static readonly string[] texts = Make();
 
     static string[] Make()
