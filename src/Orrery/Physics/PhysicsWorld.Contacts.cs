@@ -174,8 +174,7 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(m.layer, s.Layer)) return;
         bool trigger = m.IsTrigger || s.IsTrigger;
         bool mIsLo = m.id < s.Id;
-        var box = s.BoundsAreShape ? s.BoxShape() : default;
-        ref readonly var shape = ref s.BoundsAreShape ? ref box : ref table.Records[s.Slot].Shape;
+        var shape = StaticShape(s);
         float sep = mIsLo
             ? Geometry.Separation(m.shape, shape, out var normal, out var pointOnHi)
             : Geometry.Separation(shape, m.shape, out normal, out pointOnHi);
@@ -190,6 +189,9 @@ public sealed partial class PhysicsWorld
         if (mIsLo) pair.Touch(stepStamp, m.body, null, normal, pointOnHi, sep);
         else pair.Touch(stepStamp, null, m.body, normal, pointOnHi, sep);
     }
+
+    /// <summary>A static's shape: its listed bounds for a box square to the axes, its record in the table otherwise.</summary>
+    WorldShape StaticShape(in BroadPhaseGrid.Found s) => s.BoundsAreShape ? s.BoxShape() : table.Records[s.Slot].Shape;
 
     ContactPair AddPair(long key, Collider lo, Collider hi, bool trigger)
     {

@@ -188,9 +188,7 @@ public sealed partial class PhysicsWorld
                 {
                     ref readonly var s = ref statics[j];
                     if (s.IsTrigger || !s.Bounds.Intersects(at) || !LayersCollide(layer, s.Layer)) continue;
-                    var box = s.BoundsAreShape ? s.BoxShape() : default;
-                    ref readonly var shape = ref s.BoundsAreShape ? ref box : ref table.Records[s.Slot].Shape;
-                    float sep = Geometry.Separation(c.shape, shape, out var n, out _);
+                    float sep = Geometry.Separation(c.shape, StaticShape(s), out var n, out _);
                     if (sep >= -1e-5f) continue;
                     if (PushAway(b, table.ColliderAt(s.Slot).transform, n, sep, ref v)) pushed = true;
                 }

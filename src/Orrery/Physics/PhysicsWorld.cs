@@ -226,9 +226,10 @@ public sealed partial class PhysicsWorld : IHostModule, IFrameSystem
         {
             var t = movedTransforms[i];
             t.physicsQueued = false;
+            // Set only while its one collider is registered here.
             if (t.physicsSingle is { } single)
             {
-                if (single.registered && ReferenceEquals(single.world, this)) SyncCollider(single, false, true);
+                SyncCollider(single, false, true);
                 continue;
             }
             var list = t.gameObject.components;
